@@ -1,0 +1,1 @@
+namespace Poporun.Desktop.Tests; public class SmokeTests { [Fact] public void Builds() => Assert.True(true); }

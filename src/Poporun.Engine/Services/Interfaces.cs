@@ -1,0 +1,107 @@
+namespace Poporun.Engine;
+
+/// <summary>
+/// Modal message boxes with one or two buttons. Button texts are global: they apply to every
+/// dialog opened after <see cref="SetLabels"/>. Each callback runs exactly once, on a later
+/// frame: true for the positive button, false for the negative one (or a dismissal).
+/// </summary>
+public interface INativeDialogService
+{
+    void SetLabels(string positive, string negative, string close);
+
+    /// <summary>A one-button dialog (the close text); <paramref name="title"/> may be null.</summary>
+    int ShowDialog(string? title, string message, Action<bool>? callback);
+
+    /// <summary>A two-button dialog (positive and negative texts); <paramref name="title"/> may be null.</summary>
+    int ShowSelectDialog(string? title, string message, Action<bool>? callback);
+}
+
+/// <summary>A channel reminders are posted on.</summary>
+public sealed record NotificationChannel(string Id, string Title, string Description);
+
+/// <summary>A reminder to show at a local date and time.</summary>
+public sealed record NotificationRequest(
+    string Title,
+    string Text,
+    string ChannelId,
+    DateTime FireTimeLocal,
+    string SmallIcon,
+    string LargeIcon,
+    int Badge);
+
+/// <summary>Reminders that the system shows at their time, also while the game is not running.</summary>
+public interface ILocalNotificationService
+{
+    void RegisterChannel(NotificationChannel channel);
+
+    void Schedule(NotificationRequest request);
+
+    /// <summary>Cancels every scheduled reminder and removes those on screen.</summary>
+    void CancelAll();
+}
+
+/// <summary>Hands a text, a link and a picture to the system's sharing.</summary>
+public interface IShareSheet
+{
+    void Share(string text, string url, string? imagePath, Action? onClosed = null);
+}
+
+/// <summary>Opens an address outside the game (the system browser).</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>An RGB picture with rows from the top, 3 bytes per pixel.</summary>
+public sealed record RgbImage(int Width, int Height, byte[] Pixels);
+
+/// <summary>Pictures of what the window shows.</summary>
+public interface IScreenCapture
+{
+    /// <summary>Writes the whole screen, as it looks at the end of this frame, as a PNG file.</summary>
+    void CaptureScreenshot(string path);
+
+    /// <summary>Reads the pixels of a rectangle of the finished frame (pixels from the lower-left corner).</summary>
+    RgbImage ReadPixels(int x, int y, int width, int height);
+}
+
+public interface IClipboard
+{
+    string? GetText();
+
+    void SetText(string text);
+}
+
+/// <summary>The leaderboard service: sign-in, its screen, scores.</summary>
+public interface ILeaderboard
+{
+    void Authenticate(Action<bool> done);
+
+    void ShowLeaderboard();
+
+    void ReportScore(long score, string leaderboardId, Action<bool> done);
+}
+
+/// <summary>Measures text for layout; the desktop host measures with the real fonts.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>The width in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
+    float MeasureWidth(string text, string fontPath, float fontSize);
+}
+
+/// <summary>A measurer without fonts: wide characters (CJK, kana, Hangul) count one em, others about half.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public float MeasureWidth(string text, string fontPath, float fontSize)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += fontSize * (IsWide(rune.Value) ? 1f : 0.55f);
+        }
+        return width;
+    }
+
+    public static bool IsWide(int cp) =>
+        cp is >= 0x1100 and <= 0x11FF or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3 or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000;
+}

@@ -1,0 +1,28 @@
+namespace Poporun.Engine;
+
+/// <summary>
+/// The platform's services as the game reaches them. Each has one interface, a desktop
+/// implementation (in the desktop host) and a test implementation (in the tests). A service the
+/// host has not set is a quiet stand-in that logs what was asked of it.
+/// </summary>
+public sealed class ServiceSet
+{
+    private readonly Dictionary<Type, object> _extra = [];
+
+    public INativeDialogService? Dialogs { get; set; }
+    public ILocalNotificationService? Notifications { get; set; }
+    public IShareSheet? ShareSheet { get; set; }
+    public IUrlOpener? UrlOpener { get; set; }
+    public IScreenCapture? ScreenCapture { get; set; }
+    public IClipboard? Clipboard { get; set; }
+    public ILeaderboard? Leaderboard { get; set; }
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
+    /// <summary>The HTTP client for every request of the game (the host sets its time-out and handler).</summary>
+    public HttpClient? Http { get; set; }
+
+    /// <summary>A service the engine does not name (the ad networks, for example).</summary>
+    public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
+}

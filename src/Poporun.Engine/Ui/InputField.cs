@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Text;
+
+namespace Poporun.Engine;
+
+/// <summary>
+/// A one-line (or multi-line) text entry. A click gives it the focus; typed text, Backspace,
+/// Delete, the arrow keys, Home, End and Ctrl+V edit it; Enter ends the edit of a one-line
+/// field, Escape drops the focus. Deactivating its object drops the focus too.
+/// </summary>
+public sealed class InputField : Component
+{
+    private string _text = "";
+
+    /// <summary>The label that shows the text (drawn with a caret while focused).</summary>
+    public Label? TextLabel { get; set; }
+
+    /// <summary>The label shown while the text is empty.</summary>
+    public Label? Placeholder { get; set; }
+
+    /// <summary>The most characters (text elements) the field takes; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    /// <summary>True: Enter inserts a line break instead of ending the edit.</summary>
+    public bool MultiLine { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The caret position in UTF-16 units.</summary>
+    public int Caret { get; private set; }
+
+    /// <summary>Raised whenever the text changes, by typing or by the game.</summary>
+    public event Action<string>? OnValueChanged;
+
+    /// <summary>Raised when the edit ends (Enter, focus lost).</summary>
+    public event Action<string>? OnEndEdit;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var limited = Limit(value ?? "");
+            if (limited == _text) return;
+            _text = limited;
+            Caret = Math.Min(Caret, _text.Length);
+            if (!IsFocused) Caret = _text.Length;
+            Refresh();
+            OnValueChanged?.Invoke(_text);
+        }
+    }
+
+    public void Focus()
+    {
+        if (IsFocused || !IsActiveAndEnabled || !Interactable) return;
+        Runtime.Ui.SetFocus(this);
+    }
+
+    internal void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        if (focused) Caret = _text.Length;
+        Refresh();
+        if (!focused) OnEndEdit?.Invoke(_text);
+    }
+
+    protected internal override void Start() => Refresh();
+
+    protected internal override void OnDisable()
+    {
+        if (IsFocused) Runtime.Ui.SetFocus(null);
+    }
+
+    /// <summary>Applies this frame's keys and typed text; called by the UI system for the focused field.</summary>
+    internal void HandleKeys(InputState input)
+    {
+        if (input.WasPressed(Key.Escape))
+        {
+            input.Consume(Key.Escape);
+            Runtime.Ui.SetFocus(null);
+            return;
+        }
+        if (input.WasPressed(Key.Enter))
+        {
+            input.Consume(Key.Enter);
+            if (MultiLine) Insert("\n");
+            else
+            {
+                Runtime.Ui.SetFocus(null);
+                return;
+            }
+        }
+        if (input.Control && input.WasPressed(Key.V))
+        {
+            input.Consume(Key.V);
+            if (Services.Clipboard?.GetText() is { Length: > 0 } pasted) Insert(pasted);
+        }
+        if (input.HasTypedText) Insert(input.TypedText);
+        if (input.WasPressedOrRepeated(Key.Backspace) && Caret > 0)
+        {
+            var start = PreviousBoundary(Caret);
+            Replace(start, Caret - start, "");
+        }
+        if (input.WasPressedOrRepeated(Key.Delete) && Caret < _text.Length)
+        {
+            var end = NextBoundary(Caret);
+            Replace(Caret, end - Caret, "");
+        }
+        if (input.WasPressedOrRepeated(Key.Left) && Caret > 0) Caret = PreviousBoundary(Caret);
+        if (input.WasPressedOrRepeated(Key.Right) && Caret < _text.Length) Caret = NextBoundary(Caret);
+        if (input.WasPressed(Key.Home)) Caret = 0;
+        if (input.WasPressed(Key.End)) Caret = _text.Length;
+        Refresh();
+    }
+
+    private void Insert(string s)
+    {
+        var clean = new StringBuilder(s.Length);
+        foreach (var ch in s)
+        {
+            // Control characters other than line breaks never belong in a name or a code.
+            if (ch == '\n' || ch == '\r' || !char.IsControl(ch)) clean.Append(ch);
+        }
+        Replace(Caret, 0, clean.ToString());
+    }
+
+    private void Replace(int start, int length, string with)
+    {
+        var candidate = _text.Remove(start, length).Insert(start, with);
+        var limited = Limit(candidate);
+        var caret = Math.Min(start + with.Length, limited.Length);
+        if (limited == _text) return;
+        _text = limited;
+        Caret = caret;
+        Refresh();
+        OnValueChanged?.Invoke(_text);
+    }
+
+    private string Limit(string s)
+    {
+        if (CharacterLimit <= 0) return s;
+        var info = new StringInfo(s);
+        return info.LengthInTextElements <= CharacterLimit ? s : info.SubstringByTextElements(0, CharacterLimit);
+    }
+
+    private int PreviousBoundary(int index)
+    {
+        var last = 0;
+        for (var i = 0; i < index; i += StringInfo.GetNextTextElementLength(_text, i)) last = i;
+        return last;
+    }
+
+    private int NextBoundary(int index) => index + StringInfo.GetNextTextElementLength(_text, index);
+
+    private void Refresh()
+    {
+        if (TextLabel is not null) TextLabel.Text = _text;
+        Placeholder?.SceneObject.SetActive(_text.Length == 0 && !IsFocused);
+    }
+}

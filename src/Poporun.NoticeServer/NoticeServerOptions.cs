@@ -1,0 +1,171 @@
+namespace Poporun.NoticeServer;
+
+/// <summary>The texts of the add reply in one language; "{code}" and "{days}" are filled in.</summary>
+public sealed class TransferText
+{
+    public string Title { get; set; } = "";
+
+    public string Text { get; set; } = "";
+}
+
+/// <summary>Settings from the "NoticeServer" section of appsettings.json, environment or command line.</summary>
+public sealed class NoticeServerOptions
+{
+    public const string Section = "NoticeServer";
+
+    /// <summary>The language codes the game uses.</summary>
+    public static readonly IReadOnlySet<string> Languages = new HashSet<string>(StringComparer.Ordinal) { "ja", "en", "tc", "sc", "ko" };
+
+    /// <summary>The members of the ad-type document the game reads.</summary>
+    public static readonly IReadOnlyList<string> AdTypeFields = ["banner_type", "inst_type", "videoad_type", "nativead_type", "dialogad_type"];
+
+    /// <summary>SQLite database file; used when no PostgreSQL connection string is set.</summary>
+    public string? SqlitePath { get; set; }
+
+    /// <summary>When set, PostgreSQL is the store and <see cref="SqlitePath"/> is ignored.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    public const int MinAdminTokenLength = 16;
+
+    /// <summary>Bearer token of the admin endpoint. Not set: admin over HTTP is off.</summary>
+    public string? AdminToken { get; set; }
+
+    public double CodeLifetimeDays { get; set; } = 30;
+
+    /// <summary>Longest pet name accepted, in UTF-8 bytes.</summary>
+    public int MaxNameBytes { get; set; } = 120;
+
+    /// <summary>Failed code look-ups one client may make within the window before it is refused.</summary>
+    public int FailedGetLimit { get; set; } = 5;
+
+    public int FailedGetWindowSeconds { get; set; } = 600;
+
+    /// <summary>Proxy addresses whose X-Forwarded-For is believed (behind a load balancer).</summary>
+    public List<string> KnownProxies { get; set; } = [];
+
+    /// <summary>Page of the maker's other apps; <see cref="OtherAppsUrls"/> may name one per app id.</summary>
+    public string? OtherAppsUrl { get; set; }
+
+    public Dictionary<string, string> OtherAppsUrls { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Ad-type document per app id ("default" for apps not named); keys as the game reads them.</summary>
+    public Dictionary<string, Dictionary<string, string>> AdTypes { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Add-reply texts per language code.</summary>
+    public Dictionary<string, TransferText> TransferTexts { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Language of the add reply when the request names none.</summary>
+    public string DefaultTransferLang { get; set; } = "ja";
+
+    /// <summary>Longest accepted analytics body, in bytes.</summary>
+    public int MaxHitBytes { get; set; } = 8192;
+
+    public TransferText TextFor(string? lang)
+    {
+        if (lang is not null && TransferTexts.TryGetValue(lang, out var t))
+        {
+            return t;
+        }
+
+        // A language the operator has not written texts for reads English rather than Japanese.
+        if (lang is not null && lang != "ja" && TransferTexts.TryGetValue("en", out var en))
+        {
+            return en;
+        }
+
+        return TransferTexts.TryGetValue(DefaultTransferLang, out var d) ? d : new TransferText();
+    }
+
+    /// <summary>Fills the defaults that configuration left out and refuses settings that cannot work.</summary>
+    public void Complete()
+    {
+        TransferTexts.TryAdd("ja", new TransferText
+        {
+            Title = "引き継ぎコード",
+            Text = "引き継ぎコードは {code} です。{days}日間有効です。",
+        });
+        TransferTexts.TryAdd("en", new TransferText
+        {
+            Title = "Transfer code",
+            Text = "Your transfer code is {code}. It is valid for {days} days.",
+        });
+
+        if (string.IsNullOrWhiteSpace(PostgresConnectionString) && string.IsNullOrWhiteSpace(SqlitePath))
+        {
+            SqlitePath = System.IO.Path.Combine(
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                "poporun", "noticeserver.db");
+        }
+
+        if (string.IsNullOrWhiteSpace(AdminToken))
+        {
+            AdminToken = null;
+        }
+        else if (AdminToken.Length < MinAdminTokenLength)
+        {
+            // A short token could be guessed over the network; refuse to start with one.
+            throw new InvalidOperationException($"NoticeServer:AdminToken must be at least {MinAdminTokenLength} characters");
+        }
+
+        if (!(CodeLifetimeDays > 0) || CodeLifetimeDays > 3650)
+        {
+            throw new InvalidOperationException("NoticeServer:CodeLifetimeDays must be more than 0 and at most 3650");
+        }
+
+        if (MaxNameBytes is < 1 or > 4096)
+        {
+            throw new InvalidOperationException("NoticeServer:MaxNameBytes must be from 1 to 4096");
+        }
+
+        if (FailedGetLimit < 1 || FailedGetWindowSeconds < 1)
+        {
+            throw new InvalidOperationException("NoticeServer:FailedGetLimit and FailedGetWindowSeconds must be at least 1");
+        }
+
+        if (MaxHitBytes is < 256 or > 1 << 20)
+        {
+            throw new InvalidOperationException("NoticeServer:MaxHitBytes must be from 256 to 1048576");
+        }
+
+        if (!Languages.Contains(DefaultTransferLang))
+        {
+            throw new InvalidOperationException("NoticeServer:DefaultTransferLang must be one of ja, en, tc, sc, ko");
+        }
+
+        if (string.IsNullOrWhiteSpace(OtherAppsUrl))
+        {
+            OtherAppsUrl = null;
+        }
+        else if (!Validation.IsHttpUrl(OtherAppsUrl))
+        {
+            throw new InvalidOperationException("NoticeServer:OtherAppsUrl is not an absolute http or https URL");
+        }
+
+        foreach (var (app, url) in OtherAppsUrls)
+        {
+            if (!Validation.IsHttpUrl(url))
+            {
+                throw new InvalidOperationException($"NoticeServer:OtherAppsUrls:{app} is not an absolute http or https URL");
+            }
+        }
+
+        foreach (var (app, doc) in AdTypes)
+        {
+            foreach (var field in doc.Keys)
+            {
+                if (!AdTypeFields.Contains(field))
+                {
+                    throw new InvalidOperationException($"NoticeServer:AdTypes:{app} has the unknown key '{field}'");
+                }
+            }
+        }
+
+        foreach (var proxy in KnownProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+            {
+                throw new InvalidOperationException($"NoticeServer:KnownProxies holds '{proxy}', which is not an IP address");
+            }
+        }
+    }
+}

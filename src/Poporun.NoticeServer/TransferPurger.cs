@@ -1,0 +1,30 @@
+using Poporun.NoticeServer.Stores;
+
+namespace Poporun.NoticeServer;
+
+/// <summary>Drops used and expired transfers every hour, so the table holds only live codes.</summary>
+public sealed class TransferPurger(INoticeStore store, TimeProvider time, ILogger<TransferPurger> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromHours(1), time);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try
+                {
+                    var removed = await store.PurgeTransfersAsync(time.GetUtcNow().ToUnixTimeMilliseconds(), stoppingToken);
+                    log.LogInformation("Purged {Count} used or expired transfers", removed);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.LogWarning(e, "Purging transfers failed; will try again");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Poporun.Engine;
 
 /// <summary>One live particle, in world units.</summary>
-public struct Particle
+public struct ParticleState
 {
     public Vector2 Position;
     public Vector2 Velocity;
@@ -18,7 +18,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    private readonly List<Particle> _particles = [];
+    private readonly List<ParticleState> _particles = [];
     private float _emitAccumulator;
     private float _elapsed;
 
@@ -41,7 +41,7 @@ public sealed class ParticleSystem : Renderer
     public Vector2 Gravity { get; set; }
 
     public bool IsEmitting { get; private set; }
-    public IReadOnlyList<Particle> Particles => _particles;
+    public IReadOnlyList<ParticleState> Particles => _particles;
 
     public void Play()
     {
@@ -102,14 +102,14 @@ public sealed class ParticleSystem : Renderer
     }
 
     /// <summary>The colour of a particle at its age.</summary>
-    public Color ColorAt(in Particle p) => Color.Lerp(Color, EndColor, p.Lifetime <= 0 ? 1 : p.Age / p.Lifetime);
+    public Color ColorAt(in ParticleState p) => Color.Lerp(Color, EndColor, p.Lifetime <= 0 ? 1 : p.Age / p.Lifetime);
 
     private void Emit()
     {
         var angle = Random.Range(0f, MathF.Tau);
         var speed = Random.Range(MinSpeed, MaxSpeed);
         var origin = Transform.Position;
-        _particles.Add(new Particle
+        _particles.Add(new ParticleState
         {
             Position = new Vector2(origin.X, origin.Y),
             Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,

@@ -1,0 +1,176 @@
+using System.Globalization;
+using Poporun.Engine;
+
+namespace Poporun.Game;
+
+/// <summary>
+/// Every text the player sees, by key, in the current language. It creates itself on first use
+/// and outlives scene changes. The language follows the device on the first run and then the
+/// player's choice, kept under "LANG_SAVE_KEY".
+/// </summary>
+public sealed class StringMasterManager : MasterManager
+{
+    public const string LANG_NAME_SAVE_KEY = "LANG_SAVE_KEY";
+
+    /// <summary>The order the language button steps through.</summary>
+    public static readonly IReadOnlyList<string> LNAG_NAME_LIST = ["en", "ja", "ko", "tc", "sc"];
+
+    private static readonly StringMaster EmptyRow = new();
+    private static StringMasterManager? _instance;
+
+    private StringMasterTable? table;
+    private string currentLangName = "";
+
+    /// <summary>The single manager; made in the running game on first use.</summary>
+    public static StringMasterManager Instance
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (_instance is { } alive && IsUsable(alive, runtime)) return alive;
+            var obj = runtime.CreateObject(nameof(StringMasterManager));
+            obj.Tag = MASTER_MANAGER_OBJ_TAG;
+            var manager = obj.AddComponent<StringMasterManager>();
+            // Awake has run inside AddComponent unless a scene is being built; make sure the
+            // manager is ready either way, as callers use it straight away.
+            manager.EnsureLoaded();
+            _instance = manager;
+            obj.DontDestroyOnLoad();
+            return manager;
+        }
+    }
+
+    /// <summary>The loaded table's rows (for tools and tests).</summary>
+    public IReadOnlyList<StringMaster> Rows => EnsureLoaded().All;
+
+    protected override void Awake()
+    {
+        if (_instance is null || !IsUsable(_instance, Runtime)) _instance = this;
+        EnsureLoaded();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    // ---- text --------------------------------------------------------------------------
+
+    public string Get(string key) => Get(key, (IReadOnlyList<string?>?)null);
+
+    public string Get(string key, string? replaceArg) => Get(key, replaceArg is null ? null : new[] { replaceArg });
+
+    public string Get(string key, int replaceArgInt) => Get(key, replaceArgInt.ToString(CultureInfo.CurrentCulture));
+
+    public string Get(string key, float replaceArgFloat) => Get(key, replaceArgFloat.ToString(CultureInfo.CurrentCulture));
+
+    public string Get(string key, params string?[]? replaceArgs) => Get(key, (IReadOnlyList<string?>?)replaceArgs);
+
+    /// <summary>The key's text in the current language with "[p1]", "[p2]"… filled and backslash-n made a line break; "" for an unknown key.</summary>
+    public string Get(string key, IReadOnlyList<string?>? replaceArgs)
+    {
+        var text = GetStrByLang(GetMasterData(key));
+        if (text is null) return "";
+        if (replaceArgs is not null)
+        {
+            // In argument order on the same text, so a marker that an earlier argument brings in is filled too.
+            for (var i = 0; i < replaceArgs.Count; i++)
+            {
+                text = text.Replace("[p" + (i + 1).ToString(CultureInfo.InvariantCulture) + "]", replaceArgs[i] ?? "", StringComparison.Ordinal);
+            }
+        }
+        return text.Replace("\\n", "\n", StringComparison.Ordinal);
+    }
+
+    // ---- language ----------------------------------------------------------------------
+
+    public string GetCurrentLangName()
+    {
+        if (currentLangName.Length == 0) currentLangName = GetSaveLangName();
+        return currentLangName;
+    }
+
+    /// <summary>The language button: the next language of <see cref="LNAG_NAME_LIST"/>, stored.</summary>
+    public void ChangeCurrentLangName()
+    {
+        var position = -1;
+        for (var i = 0; i < LNAG_NAME_LIST.Count; i++)
+        {
+            if (LNAG_NAME_LIST[i] == currentLangName)
+            {
+                position = i;
+                break;
+            }
+        }
+        if (position < 0) position = 0;
+        var next = position == LNAG_NAME_LIST.Count - 1 ? 0 : position + 1;
+        currentLangName = LNAG_NAME_LIST[next];
+        SetSaveLangName(currentLangName);
+    }
+
+    public void InitCurrentLangName() => currentLangName = GetSaveLangName();
+
+    /// <summary>The font folder of the current language: English text uses the Japanese fonts.</summary>
+    public string GetFontFolder()
+    {
+        var lang = GetCurrentLangName();
+        return lang == "en" ? "ja" : lang;
+    }
+
+    /// <summary>The resource path of font <paramref name="fontId"/> for the current language ("Font/ko/1").</summary>
+    public string GetFontPath(int fontId) => "Font/" + GetFontFolder() + "/" + fontId.ToString(CultureInfo.InvariantCulture);
+
+    internal string GetSaveLangName()
+    {
+        var stored = Settings.GetString(LANG_NAME_SAVE_KEY, "");
+        if (stored.Length > 0) return stored;
+        var fromDevice = GetLangNameFromDeviceSettings();
+        SetSaveLangName(fromDevice);
+        return fromDevice;
+    }
+
+    internal void SetSaveLangName(string langName) => Settings.SetString(LANG_NAME_SAVE_KEY, langName);
+
+    internal string GetLangNameFromDeviceSettings() => LangNameFromSystemLanguage(Runtime.Device.SystemLanguage);
+
+    /// <summary>The language code for a system language, by its number: the generic Chinese value gives traditional Chinese.</summary>
+    public static string LangNameFromSystemLanguage(SystemLanguage language) => (int)language switch
+    {
+        6 => "tc",
+        22 => "ja",
+        23 => "ko",
+        40 => "sc",
+        41 => "tc",
+        _ => "en",
+    };
+
+    internal StringMaster GetMasterData(string key)
+    {
+        foreach (var row in EnsureLoaded().All)
+        {
+            if (string.Equals(row.key, key, StringComparison.Ordinal)) return row;
+        }
+        return EmptyRow;
+    }
+
+    internal string? GetStrByLang(StringMaster stringMaster) => GetCurrentLangName() switch
+    {
+        "ko" => stringMaster.ko,
+        "tc" => stringMaster.tc,
+        "sc" => stringMaster.sc,
+        "ja" => stringMaster.ja,
+        _ => stringMaster.en,
+    };
+
+    private StringMasterTable EnsureLoaded()
+    {
+        if (table is not null) return table;
+        table = new StringMasterTable();
+        table.Load();
+        InitCurrentLangName();
+        return table;
+    }
+
+    private static bool IsUsable(StringMasterManager m, Runtime runtime) =>
+        m.SceneObject is { IsDestroying: false, IsDestroyed: false } && m.Runtime == runtime;
+}

@@ -1,0 +1,140 @@
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Poporun.NoticeServer.Stores;
+
+namespace Poporun.NoticeServer.Tests;
+
+/// <summary>A database for one test: a file in a temporary folder or a schema of its own.</summary>
+public abstract class StoreBackend : IAsyncDisposable
+{
+    public const string Transfers = "transfers";
+    public const string Hits = "hits";
+    public const string Notices = "notices";
+
+    /// <summary>Configuration that points the server (in process or child) at this database.</summary>
+    public abstract IReadOnlyList<string> ServerArgs { get; }
+
+    public abstract Task InitializeAsync();
+
+    public abstract INoticeStore CreateStore();
+
+    /// <summary>Rows of one of the server's tables, read straight from the database.</summary>
+    public abstract Task<long> CountAsync(string table);
+
+    /// <summary>Transfers whose code has been taken.</summary>
+    public abstract Task<long> CountUsedTransfersAsync();
+
+    public abstract ValueTask DisposeAsync();
+
+    protected static string CountSql(string table) => table switch
+    {
+        Transfers => "SELECT COUNT(*) FROM transfers",
+        Hits => "SELECT COUNT(*) FROM hits",
+        Notices => "SELECT COUNT(*) FROM notices",
+        _ => throw new ArgumentOutOfRangeException(nameof(table)),
+    };
+
+    protected const string UsedSql = "SELECT COUNT(*) FROM transfers WHERE used_ms IS NOT NULL";
+}
+
+public sealed class SqliteBackend : StoreBackend
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("poporun-notice-").FullName;
+
+    public string DatabasePath => Path.Combine(_dir, "notices.db");
+
+    public override IReadOnlyList<string> ServerArgs => ["--NoticeServer:SqlitePath=" + DatabasePath];
+
+    public override Task InitializeAsync() => Task.CompletedTask;
+
+    public override INoticeStore CreateStore() => new SqliteNoticeStore(DatabasePath);
+
+    public override Task<long> CountAsync(string table) => ScalarAsync(CountSql(table));
+
+    public override Task<long> CountUsedTransfersAsync() => ScalarAsync(UsedSql);
+
+    private async Task<long> ScalarAsync(string sql)
+    {
+        await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWrite,
+            Pooling = false,
+        }.ToString());
+        await conn.OpenAsync();
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A child server killed a moment ago may still hold the file; the folder is temporary.
+        }
+
+        return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>
+/// A schema of its own in the database named by POPORUN_TEST_POSTGRES, so that tests do not
+/// see each other's rows; dropped afterwards.
+/// </summary>
+public sealed class PostgresBackend : StoreBackend
+{
+    public const string EnvironmentVariable = "POPORUN_TEST_POSTGRES";
+
+    private readonly string _adminConnectionString;
+    private readonly string _schema = "t_" + Guid.NewGuid().ToString("N");
+
+    public PostgresBackend(string connectionString)
+    {
+        _adminConnectionString = connectionString;
+        ConnectionString = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = _schema }.ConnectionString;
+    }
+
+    public string ConnectionString { get; }
+
+    public static string? ConfiguredConnectionString =>
+        Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } s ? s : null;
+
+    public override IReadOnlyList<string> ServerArgs => ["--NoticeServer:PostgresConnectionString=" + ConnectionString];
+
+    public override async Task InitializeAsync()
+    {
+        await using var conn = new NpgsqlConnection(_adminConnectionString);
+        await conn.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"CREATE SCHEMA \"{_schema}\"", conn);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public override INoticeStore CreateStore() => new PostgresNoticeStore(ConnectionString);
+
+    public override Task<long> CountAsync(string table) => ScalarAsync(CountSql(table));
+
+    public override Task<long> CountUsedTransfersAsync() => ScalarAsync(UsedSql);
+
+    private async Task<long> ScalarAsync(string sql)
+    {
+        await using var conn = new NpgsqlConnection(ConnectionString);
+        await conn.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, conn);
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var conn = new NpgsqlConnection(_adminConnectionString);
+        await conn.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS \"{_schema}\" CASCADE", conn);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}

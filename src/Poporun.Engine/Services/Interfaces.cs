@@ -16,8 +16,8 @@ public interface INativeDialogService
     int ShowSelectDialog(string? title, string message, Action<bool>? callback);
 }
 
-/// <summary>A channel reminders are posted on.</summary>
-public sealed record NotificationChannel(string Id, string Title, string Description);
+/// <summary>A channel reminders are posted on; importance 4 is high (shown at once, with sound).</summary>
+public sealed record NotificationChannel(string Id, string Title, string Description, int Importance = 3);
 
 /// <summary>A reminder to show at a local date and time.</summary>
 public sealed record NotificationRequest(

@@ -1,0 +1,118 @@
+using Poporun.Engine;
+
+namespace Poporun.Game;
+
+/// <summary>
+/// Writes pictures of the screen as PNG files in the data folder and hands their paths to a
+/// callback a few frames later. Each kind always uses the same file, so a new picture
+/// replaces the previous one.
+/// </summary>
+public sealed class ScreenShot : Component
+{
+    private static ScreenShot? _instance;
+
+    /// <summary>How long the full-screen picture may take to appear beyond the usual half second.</summary>
+    private const float MaxExtraWaitSeconds = 5;
+
+    public string fileNameNormal = "screenShotNormal.png";
+    public string fileNameRect = "screenShotRect.png";
+
+    public static ScreenShot Instance
+    {
+        get
+        {
+            if (_instance is null || _instance.SceneObject.IsDestroying || _instance.SceneObject.IsDestroyed || _instance.Runtime.IsDisposed)
+            {
+                var obj = Runtime.Current.CreateObject(nameof(ScreenShot));
+                _instance = obj.AddComponent<ScreenShot>();
+                obj.DontDestroyOnLoad();
+            }
+            return _instance;
+        }
+    }
+
+    public void Take(Action<string> callback) => StartSequence(_takePicture(callback));
+
+    public void TakeRect(Rect rect, Action<string?> callback) => StartSequence(TakeRectAndReport(rect, callback));
+
+    public string _getNormalScreenShotPath() => Path.Combine(Runtime.Device.PersistentDataPath, fileNameNormal);
+
+    public string _getRectScreenShotPath() => Path.Combine(Runtime.Device.PersistentDataPath, fileNameRect);
+
+    public IEnumerator<Wait?> _takePicture(Action<string> callback)
+    {
+        var path = _getNormalScreenShotPath();
+        // The old picture goes first, so that waiting for the file below waits for the new one.
+        TryDelete(path);
+        Services.ScreenCapture?.CaptureScreenshot(path);
+        yield return Wait.Seconds(0.5f);
+        var extra = 0f;
+        while (!File.Exists(path) && extra < MaxExtraWaitSeconds)
+        {
+            yield return Wait.NextFrame;
+            extra += Time.DeltaTime;
+        }
+        callback(path);
+    }
+
+    private IEnumerator<Wait?> TakeRectAndReport(Rect rect, Action<string?> callback)
+    {
+        string? result = null;
+        yield return Wait.For(StartSequence(_takeRect(rect, p => result = p)));
+        Log.Info("path:" + result);
+        callback(result);
+    }
+
+    public IEnumerator<Wait?> _takeRect(Rect rect, Action<string?> done)
+    {
+        yield return Wait.EndOfFrame;
+        var width = (int)rect.Width;
+        var height = (int)rect.Height;
+        var capture = Services.ScreenCapture;
+        if (capture is null || width <= 0 || height <= 0)
+        {
+            done(null);
+            yield break;
+        }
+        var png = PngEncoder.Encode(capture.ReadPixels((int)rect.X, (int)rect.Y, width, height));
+        var path = _getRectScreenShotPath();
+        TryDelete(path);
+        while (File.Exists(path))
+        {
+            yield return Wait.NextFrame;
+            TryDelete(path);
+        }
+        try
+        {
+            File.WriteAllBytes(path, png);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot: {ex.Message}");
+        }
+        var timer = 0f;
+        while (!File.Exists(path))
+        {
+            timer += Time.DeltaTime;
+            if (timer > 0.5f)
+            {
+                done(null);
+                yield break;
+            }
+            yield return Wait.NextFrame;
+        }
+        done(path);
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"screenshot: cannot remove {path}: {ex.Message}");
+        }
+    }
+}

@@ -1,5 +1,8 @@
 namespace Poporun.NoticeServer;
 
+/// <summary>A setting that cannot work; the program reports it and does not start.</summary>
+public sealed class InvalidSettingException(string message) : InvalidOperationException(message);
+
 /// <summary>The texts of the add reply in one language; "{code}" and "{days}" are filled in.</summary>
 public sealed class TransferText
 {
@@ -104,32 +107,32 @@ public sealed class NoticeServerOptions
         else if (AdminToken.Length < MinAdminTokenLength)
         {
             // A short token could be guessed over the network; refuse to start with one.
-            throw new InvalidOperationException($"NoticeServer:AdminToken must be at least {MinAdminTokenLength} characters");
+            throw new InvalidSettingException($"NoticeServer:AdminToken must be at least {MinAdminTokenLength} characters");
         }
 
         if (!(CodeLifetimeDays > 0) || CodeLifetimeDays > 3650)
         {
-            throw new InvalidOperationException("NoticeServer:CodeLifetimeDays must be more than 0 and at most 3650");
+            throw new InvalidSettingException("NoticeServer:CodeLifetimeDays must be more than 0 and at most 3650");
         }
 
         if (MaxNameBytes is < 1 or > 4096)
         {
-            throw new InvalidOperationException("NoticeServer:MaxNameBytes must be from 1 to 4096");
+            throw new InvalidSettingException("NoticeServer:MaxNameBytes must be from 1 to 4096");
         }
 
         if (FailedGetLimit < 1 || FailedGetWindowSeconds < 1)
         {
-            throw new InvalidOperationException("NoticeServer:FailedGetLimit and FailedGetWindowSeconds must be at least 1");
+            throw new InvalidSettingException("NoticeServer:FailedGetLimit and FailedGetWindowSeconds must be at least 1");
         }
 
         if (MaxHitBytes is < 256 or > 1 << 20)
         {
-            throw new InvalidOperationException("NoticeServer:MaxHitBytes must be from 256 to 1048576");
+            throw new InvalidSettingException("NoticeServer:MaxHitBytes must be from 256 to 1048576");
         }
 
         if (!Languages.Contains(DefaultTransferLang))
         {
-            throw new InvalidOperationException("NoticeServer:DefaultTransferLang must be one of ja, en, tc, sc, ko");
+            throw new InvalidSettingException("NoticeServer:DefaultTransferLang must be one of ja, en, tc, sc, ko");
         }
 
         if (string.IsNullOrWhiteSpace(OtherAppsUrl))
@@ -138,14 +141,14 @@ public sealed class NoticeServerOptions
         }
         else if (!Validation.IsHttpUrl(OtherAppsUrl))
         {
-            throw new InvalidOperationException("NoticeServer:OtherAppsUrl is not an absolute http or https URL");
+            throw new InvalidSettingException("NoticeServer:OtherAppsUrl is not an absolute http or https URL");
         }
 
         foreach (var (app, url) in OtherAppsUrls)
         {
             if (!Validation.IsHttpUrl(url))
             {
-                throw new InvalidOperationException($"NoticeServer:OtherAppsUrls:{app} is not an absolute http or https URL");
+                throw new InvalidSettingException($"NoticeServer:OtherAppsUrls:{app} is not an absolute http or https URL");
             }
         }
 
@@ -155,7 +158,7 @@ public sealed class NoticeServerOptions
             {
                 if (!AdTypeFields.Contains(field))
                 {
-                    throw new InvalidOperationException($"NoticeServer:AdTypes:{app} has the unknown key '{field}'");
+                    throw new InvalidSettingException($"NoticeServer:AdTypes:{app} has the unknown key '{field}'");
                 }
             }
         }
@@ -164,7 +167,7 @@ public sealed class NoticeServerOptions
         {
             if (!System.Net.IPAddress.TryParse(proxy, out _))
             {
-                throw new InvalidOperationException($"NoticeServer:KnownProxies holds '{proxy}', which is not an IP address");
+                throw new InvalidSettingException($"NoticeServer:KnownProxies holds '{proxy}', which is not an IP address");
             }
         }
     }

@@ -5,6 +5,16 @@ if (args.Length > 0 && args[0] == "notice")
     return await NoticeCommand.RunAsync(args[1..], Console.Out, Console.Error);
 }
 
-var app = await NoticeServerApp.BuildAsync(args);
+WebApplication app;
+try
+{
+    app = await NoticeServerApp.BuildAsync(args);
+}
+catch (InvalidSettingException e)
+{
+    await Console.Error.WriteLineAsync(e.Message);
+    return 2;
+}
+
 await app.RunAsync();
 return 0;

@@ -1,0 +1,80 @@
+using Poporun.Engine;
+using Poporun.Engine.Headless;
+
+namespace Poporun.Game.Tests.Audio;
+
+/// <summary>
+/// A headless game with a private resources folder of small stand-in clip files. The recording
+/// backend only needs the files to exist, so their bytes do not matter.
+/// </summary>
+internal sealed class AudioRig : IDisposable
+{
+    /// <summary>A frame length that sums exactly in binary, so fade times land on frame edges.</summary>
+    public const float Dt = 1f / 64;
+
+    public static readonly string[] BgmFiles = ["bgm_01", "bgm_02", "only_bgm", "sub/deep"];
+    public static readonly string[] SeFiles = ["eat", "swallowing", "shine3", "only_se"];
+
+    private readonly string _resources;
+
+    public AudioRig(MemorySettingsStore? settings = null)
+    {
+        _resources = Path.Combine(Path.GetTempPath(), "poporun-audio-" + Guid.NewGuid().ToString("N"));
+        foreach (var name in BgmFiles) WriteClip("Audio/BGM/" + name);
+        foreach (var name in SeFiles) WriteClip("Audio/SE/" + name);
+        Settings = settings ?? new MemorySettingsStore();
+        Host = new HeadlessHost(new HeadlessOptions { ResourcesFolder = _resources, Settings = Settings });
+    }
+
+    public HeadlessHost Host { get; }
+    public MemorySettingsStore Settings { get; }
+    public Runtime Runtime => Host.Runtime;
+    public AudioManager Audio => AudioManager.Instance;
+    public List<AudioEvent> Events => Host.Audio.Events;
+
+    public IEnumerable<AudioEvent> Of(string action) => Events.Where(e => e.Action == action);
+
+    public IEnumerable<AudioEvent> Plays(string clip) => Events.Where(e => e.Action == "play" && e.Clip == clip);
+
+    public IReadOnlyList<string> Errors => [.. Host.LogLines.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line)];
+
+    public double Now => Runtime.Time.TimeAsDouble;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Host.Step(Dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of frame clock have passed.</summary>
+    public void Run(double seconds) => Step((int)Math.Round(seconds / Dt));
+
+    public string ResourcePath(string relative) => Path.Combine(_resources, relative);
+
+    public void WriteClip(string path)
+    {
+        var file = ResourcePath(path + ".ogg");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "x");
+    }
+
+    /// <summary>Loads a scene built by <paramref name="build"/> as the running one and runs its first frame.</summary>
+    public void StartScene(string name, Action<Runtime> build)
+    {
+        if (!Runtime.HasScene(name)) Runtime.RegisterScene(new DelegateSceneBuilder(name, build));
+        Runtime.LoadSceneNow(name);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(_resources, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Litter in the temp folder does not affect other runs: every rig has its own folder.
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Poporun.Engine;
+
+namespace Poporun.Game;
+
+/// <summary>
+/// The game's look for interface parts: rounded buttons with an icon and a caption, nine-slice
+/// panels, outlined labels. Everything the scenes and panels build goes through here, so the
+/// screens share one style.
+/// </summary>
+public static class UiKit
+{
+    public static readonly Color Ink = Color.FromBytes(0x3B, 0x4A, 0x5C);
+    public static readonly Color Paper = Color.FromBytes(0xFF, 0xFB, 0xF2);
+    public static readonly Color Accent = Color.FromBytes(0x4F, 0xB7, 0xA8);
+    public static readonly Color Dim = new(0, 0, 0, 0.45f);
+
+    /// <summary>Nine-slice borders of the button and panel pictures (left, bottom, right, top).</summary>
+    private static readonly Vector4 ButtonBorder = new(44, 52, 44, 44);
+    private static readonly Vector4 PanelBorder = new(64, 72, 64, 64);
+
+    public static SceneObject CreateCanvas(Runtime rt, string name, int sortOrder, bool modal = false)
+    {
+        var obj = rt.CreateObject(name);
+        obj.AddComponent(new Canvas { SortOrder = sortOrder, Modal = modal });
+        return obj;
+    }
+
+    /// <summary>An empty element laid out in its parent.</summary>
+    public static SceneObject CreateGroup(Runtime rt, string name, Transform parent, Action<RectLayout>? layout = null)
+    {
+        var obj = rt.CreateObject(name, parent);
+        var rect = obj.AddComponent(new RectLayout());
+        if (layout is null) rect.Stretch();
+        else layout(rect);
+        return obj;
+    }
+
+    /// <summary>A panel background (nine-slice), filling the element.</summary>
+    public static SceneObject CreatePanel(Runtime rt, string name, Transform parent, Action<RectLayout> layout)
+    {
+        var obj = CreateGroup(rt, name, parent, layout);
+        obj.AddComponent(new UiImage { Texture = rt.Resources.LoadTexture("Sprites/UI/panel"), Border = PanelBorder, BorderScale = 0.5f, Color = Paper });
+        return obj;
+    }
+
+    /// <summary>A full-screen dimming layer that also takes the pointer away from what is below.</summary>
+    public static SceneObject CreateDimmer(Runtime rt, Transform parent)
+    {
+        var obj = CreateGroup(rt, "Dimmer", parent);
+        obj.AddComponent(new UiImage { Color = Dim });
+        return obj;
+    }
+
+    /// <summary>A label whose text comes from the string table (and whose font follows the language).</summary>
+    public static Label CreateLabel(Runtime rt, string name, Transform parent, Action<RectLayout> layout, string key = "", float size = 28, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
+    {
+        var obj = CreateGroup(rt, name, parent, layout);
+        var label = obj.AddComponent(new Label { FontSize = size, Alignment = align, Color = color ?? Ink });
+        obj.AddComponent(new TextStringReplacer { stringKey = key, txt = label });
+        return label;
+    }
+
+    /// <summary>
+    /// A rounded button: an optional icon above an optional caption. <paramref name="onClick"/>
+    /// gets the button's name, so every button of a screen can go to one dispatcher.
+    /// </summary>
+    public static Button CreateButton(Runtime rt, string name, Transform parent, Action<RectLayout> layout, string captionKey, string? icon, Action<string> onClick, float captionSize = 22)
+    {
+        var obj = CreateGroup(rt, "Button " + name, parent, layout);
+        obj.AddComponent(new UiImage { Texture = rt.Resources.LoadTexture("Sprites/UI/button_bg"), Border = ButtonBorder, BorderScale = 0.5f });
+        var button = obj.AddComponent(new Button { Name = name });
+        button.OnClick += () => onClick(name);
+        var hasCaption = captionKey.Length > 0;
+        if (icon is not null)
+        {
+            var iconObj = CreateGroup(rt, "Icon", obj.Transform, r =>
+            {
+                r.AnchorMin = new Vector2(0.15f, hasCaption ? 0.38f : 0.12f);
+                r.AnchorMax = new Vector2(0.85f, 0.9f);
+                r.SizeDelta = Vector2.Zero;
+            });
+            iconObj.AddComponent(new UiImage { Texture = rt.Resources.LoadTexture("Sprites/UI/" + icon), PreserveAspect = true, RaycastTarget = false });
+        }
+        if (hasCaption)
+        {
+            CreateLabel(rt, "Caption", obj.Transform, r =>
+            {
+                r.AnchorMin = new Vector2(0.06f, icon is null ? 0.1f : 0.06f);
+                r.AnchorMax = new Vector2(0.94f, icon is null ? 0.9f : 0.4f);
+                r.SizeDelta = Vector2.Zero;
+            }, captionKey, captionSize);
+        }
+        return button;
+    }
+
+    /// <summary>Anchors an element at a point of its parent with a fixed size (pivot at its centre).</summary>
+    public static Action<RectLayout> At(float ax, float ay, float x, float y, float w, float h) =>
+        r => r.Place(new Vector2(ax, ay), new Vector2(x, y), new Vector2(w, h), new Vector2(0.5f, 0.5f));
+
+    /// <summary>Stretches an element between two anchor points of its parent.</summary>
+    public static Action<RectLayout> Span(float minX, float minY, float maxX, float maxY) => r =>
+    {
+        r.AnchorMin = new Vector2(minX, minY);
+        r.AnchorMax = new Vector2(maxX, maxY);
+        r.SizeDelta = Vector2.Zero;
+        r.AnchoredPosition = Vector2.Zero;
+    };
+}

@@ -1,0 +1,80 @@
+using Poporun.Engine;
+
+namespace Poporun.Game;
+
+/// <summary>
+/// The game's plain message boxes: sets the localised button labels, shows the dialog through
+/// the platform's dialog service and writes it to the log. The answer reaches the caller's
+/// callback once, on a later frame.
+/// </summary>
+public static class Dialog
+{
+    public const string LOG_PREFIX = "ダイアログ: ";
+
+    /// <summary>The running game's dialog service; a host that sets none gets the in-game dialogs.</summary>
+    public static INativeDialogService Service
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            return runtime.Services.Dialogs ?? UiDialogService.Install(runtime);
+        }
+    }
+
+    /// <summary>A one-button dialog whose only text is <paramref name="title"/>, shown as its message.</summary>
+    public static void ShowTitleDialog(string title)
+    {
+        SetNormalLabel();
+        Service.ShowDialog(null, title, null);
+        WriteLog(title);
+    }
+
+    public static void ShowNormalDialog(string title, string message)
+    {
+        SetNormalLabel();
+        Service.ShowDialog(title, message, null);
+        WriteLog(title + " " + message);
+    }
+
+    /// <summary>A two-button dialog whose only text is <paramref name="title"/>, shown as its message; true for the positive button.</summary>
+    public static void ShowSelectDialog(string title, Action<bool> callback)
+    {
+        SetNormalLabel();
+        Service.ShowSelectDialog(null, title, Once(callback));
+        WriteLog(title);
+    }
+
+    public static void ShowSelectDialog(string title, string message, Action<bool> callback)
+    {
+        SetNormalLabel();
+        Service.ShowSelectDialog(title, message, Once(callback));
+        WriteLog(title);
+    }
+
+    public static void SetNormalLabel() => SetLabels("BUTTON_OK", "BUTTON_CANCEL", "BUTTON_CLOSE");
+
+    public static void SetReviewLabel() => SetLabels("BUTTON_CHEER", "BUTTON_DECLINE", "BUTTON_CLOSE");
+
+    private static void SetLabels(string positiveKey, string negativeKey, string closeKey)
+    {
+        // Read at every call, so the labels follow a language change.
+        var strings = StringMasterManager.Instance;
+        Service.SetLabels(strings.Get(positiveKey), strings.Get(negativeKey), strings.Get(closeKey));
+    }
+
+    private static void WriteLog(string text) => Runtime.Current.Log.Info(LOG_PREFIX + text);
+
+    // The service promises one answer; the guard keeps a caller's follow-up from running twice
+    // should a service ever answer again.
+    private static Action<bool>? Once(Action<bool>? callback)
+    {
+        if (callback is null) return null;
+        var done = false;
+        return result =>
+        {
+            if (done) return;
+            done = true;
+            callback(result);
+        };
+    }
+}

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Poporun.Engine;
 
@@ -220,17 +221,13 @@ public sealed class AudioManager : Component
         if (!listeners.Exists(static l => l.IsActiveAndEnabled)) SceneObject.AddComponent<AudioListener>();
     }
 
-    private bool TryGetBgm(string bgmName, out AudioClip clip)
+    private bool TryGetBgm(string bgmName, [NotNullWhen(true)] out AudioClip? clip)
     {
         // A name with a folder or extension loads a clip cached under its plain name, which the
         // lookup by the requested name then misses: that counts as not found.
-        if (isExistBgm(bgmName) && AudioClipDict.TryGetValue(bgmName, out var found))
-        {
-            clip = found;
-            return true;
-        }
+        if (isExistBgm(bgmName) && AudioClipDict.TryGetValue(bgmName, out clip)) return true;
         Log.Error(string.Format(CultureInfo.InvariantCulture, BgmNotFoundFormat, bgmName));
-        clip = null!;
+        clip = null;
         return false;
     }
 

@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Poporun.Engine;
+
+namespace Poporun.Desktop.Notifications;
+
+/// <summary>One scheduled reminder as kept in notifications.json.</summary>
+public sealed record ScheduledReminder(
+    [property: JsonPropertyName("title")] string Title,
+    [property: JsonPropertyName("text")] string Text,
+    [property: JsonPropertyName("channel")] string Channel,
+    [property: JsonPropertyName("fireTime")] string FireTime,
+    [property: JsonPropertyName("smallIcon")] string SmallIcon,
+    [property: JsonPropertyName("largeIcon")] string LargeIcon,
+    [property: JsonPropertyName("badge")] int Badge,
+    [property: JsonPropertyName("timerUnit")] string? TimerUnit);
+
+/// <summary>
+/// Reminders on the desktop. The schedule lives in notifications.json in the data folder, so a
+/// reminder set before quitting is still known at the next start. While the game runs in the
+/// background, reminders that fall due are shown through notify-send (a log line where there
+/// is none). With a systemd user session each reminder is also a transient user timer, so it
+/// fires after the game has quit; clearing the schedule stops those timers.
+/// </summary>
+public sealed class DesktopNotificationService : ILocalNotificationService
+{
+    public const string FileName = "notifications.json";
+    private const string UnitPrefix = "poporun-reminder-";
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly string _path;
+    private readonly TimeProvider _clock;
+    private readonly Log _log;
+    private readonly ICommandRunner _commands;
+    private readonly bool _useTimers;
+    private readonly bool _hasNotifySend;
+    private readonly List<ScheduledReminder> _schedule;
+    private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
+
+    public DesktopNotificationService(string dataFolder, TimeProvider clock, Log log, ICommandRunner commands, bool useSystemdTimers)
+    {
+        _path = Path.Combine(dataFolder, FileName);
+        _clock = clock;
+        _log = log;
+        _commands = commands;
+        _hasNotifySend = commands.Exists("notify-send");
+        _useTimers = useSystemdTimers && _hasNotifySend && commands.Exists("systemd-run");
+        _schedule = Load();
+    }
+
+    /// <summary>True when this process may schedule systemd user timers (a user session bus is there).</summary>
+    public static bool HasSystemdUserSession() =>
+        OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") is { Length: > 0 } run && Directory.Exists(Path.Combine(run, "systemd"));
+
+    public IReadOnlyList<ScheduledReminder> Scheduled => _schedule;
+
+    public void RegisterChannel(NotificationChannel channel) => _channels[channel.Id] = channel;
+
+    public void Schedule(NotificationRequest request)
+    {
+        var fire = request.FireTimeLocal.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+        string? unit = null;
+        if (_useTimers)
+        {
+            unit = UnitPrefix + Guid.NewGuid().ToString("N")[..12];
+            var title = request.Title.Length > 0 ? request.Title : AppTitle(request.ChannelId);
+            var ok = _commands.Run("systemd-run", ["--user", "--quiet", "--collect", "--unit=" + unit,
+                "--on-calendar=" + request.FireTimeLocal.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+                "--timer-property=AccuracySec=1s", "notify-send", "--app-name=poporun", title, request.Text]);
+            if (!ok)
+            {
+                _log.Warning("notifications: systemd timer not created; the reminder shows only while the game runs");
+                unit = null;
+            }
+        }
+        _schedule.Add(new ScheduledReminder(request.Title, request.Text, request.ChannelId, fire, request.SmallIcon, request.LargeIcon, request.Badge, unit));
+        Save();
+    }
+
+    public void CancelAll()
+    {
+        foreach (var r in _schedule)
+        {
+            if (r.TimerUnit is { } unit) _commands.Run("systemctl", ["--user", "stop", unit + ".timer"]);
+        }
+        _schedule.Clear();
+        Save();
+    }
+
+    /// <summary>Shows the reminders whose time has come (called every frame while the game is in the background).</summary>
+    public void ShowDue()
+    {
+        if (_schedule.Count == 0) return;
+        var now = TimeZoneInfo.ConvertTimeFromUtc(_clock.GetUtcNow().UtcDateTime, _clock.LocalTimeZone);
+        var changed = false;
+        for (var i = _schedule.Count - 1; i >= 0; i--)
+        {
+            var r = _schedule[i];
+            if (!DateTime.TryParseExact(r.FireTime, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at) || at > now) continue;
+            _schedule.RemoveAt(i);
+            changed = true;
+            // A timer of its own shows this one; stopping it keeps it from showing twice.
+            if (r.TimerUnit is { } unit) _commands.Run("systemctl", ["--user", "stop", unit + ".timer"]);
+            Show(r);
+        }
+        if (changed) Save();
+    }
+
+    private void Show(ScheduledReminder r)
+    {
+        var title = r.Title.Length > 0 ? r.Title : AppTitle(r.Channel);
+        if (_hasNotifySend && _commands.Run("notify-send", ["--app-name=poporun", title, r.Text])) return;
+        _log.Info($"reminder: {title}: {r.Text}");
+    }
+
+    private string AppTitle(string channel) => _channels.TryGetValue(channel, out var c) ? c.Title : "Poporun";
+
+    private List<ScheduledReminder> Load()
+    {
+        try
+        {
+            if (!File.Exists(_path)) return [];
+            return JsonSerializer.Deserialize<List<ScheduledReminder>>(File.ReadAllText(_path)) ?? [];
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"notifications: {FileName} unreadable, starting empty: {ex.Message}");
+            return [];
+        }
+    }
+
+    private void Save()
+    {
+        try
+        {
+            var tmp = _path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(_schedule, s_json));
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"notifications: cannot write {FileName}: {ex.Message}");
+        }
+    }
+}

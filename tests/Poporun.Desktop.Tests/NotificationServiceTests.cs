@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Poporun.Desktop.Notifications;
+using Poporun.Engine;
+using Poporun.Engine.Headless;
+
+namespace Poporun.Desktop.Tests;
+
+public sealed class NotificationServiceTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("poporun-notify-").FullName;
+    private readonly ManualClock _clock = new(new DateTimeOffset(2026, 5, 1, 3, 0, 0, TimeSpan.Zero), TimeZoneInfo.FindSystemTimeZoneById("Asia/Tokyo"));
+    private readonly FakeCommands _commands = new();
+    private readonly MemoryLogSink _log = new();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private DesktopNotificationService Make(bool timers = false) => new(_dir, _clock, new Log(_log), _commands, timers);
+
+    private static NotificationRequest Reminder(string text, DateTime at) => new("", text, "channel_0", at, "icon_0", "icon_1", 0);
+
+    private DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(_clock.GetUtcNow().UtcDateTime, _clock.LocalTimeZone);
+
+    [Fact]
+    public void The_schedule_is_kept_as_a_json_array_with_local_fire_times()
+    {
+        var service = Make();
+        service.Schedule(Reminder("お腹すいた", LocalNow.AddHours(1)));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "notifications.json")));
+        var item = Assert.Single(doc.RootElement.EnumerateArray());
+        Assert.Equal("お腹すいた", item.GetProperty("text").GetString());
+        Assert.Equal("", item.GetProperty("title").GetString());
+        Assert.Equal("channel_0", item.GetProperty("channel").GetString());
+        Assert.Equal("2026-05-01T13:00:00", item.GetProperty("fireTime").GetString());
+        Assert.Single(Make().Scheduled);
+    }
+
+    [Fact]
+    public void Due_reminders_are_shown_once_and_leave_the_schedule()
+    {
+        _commands.Available.Add("notify-send");
+        var service = Make();
+        service.RegisterChannel(new NotificationChannel("channel_0", "ポポルン日記", "ポポルン日記", 4));
+        service.Schedule(Reminder("soon", LocalNow.AddMinutes(10)));
+        service.Schedule(Reminder("later", LocalNow.AddDays(2)));
+        service.ShowDue();
+        Assert.Empty(_commands.Runs);
+        _clock.Advance(TimeSpan.FromMinutes(11));
+        service.ShowDue();
+        service.ShowDue();
+        var run = Assert.Single(_commands.Runs);
+        Assert.Equal(["notify-send", "--app-name=poporun", "ポポルン日記", "soon"], run);
+        Assert.Equal(["later"], service.Scheduled.Select(r => r.Text));
+    }
+
+    [Fact]
+    public void Without_notify_send_a_due_reminder_is_a_log_line()
+    {
+        var service = Make();
+        service.Schedule(Reminder("water me", LocalNow.AddSeconds(-1)));
+        service.ShowDue();
+        Assert.Contains(_log.Lines, l => l.Contains("water me", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_a_user_session_each_reminder_is_a_timer_that_clearing_stops()
+    {
+        _commands.Available.UnionWith(["notify-send", "systemd-run"]);
+        var service = Make(timers: true);
+        service.Schedule(Reminder("text; rm -rf ~", LocalNow.AddDays(14)));
+        var create = Assert.Single(_commands.Runs);
+        Assert.Equal("systemd-run", create[0]);
+        Assert.Contains("--on-calendar=2026-05-15 12:00:00", create);
+        // The reminder text travels as one argument, never through a shell.
+        Assert.Equal("text; rm -rf ~", create[^1]);
+        var unit = service.Scheduled[0].TimerUnit!;
+        service.CancelAll();
+        Assert.Equal(["systemctl", "--user", "stop", unit + ".timer"], _commands.Runs[^1]);
+        Assert.Empty(service.Scheduled);
+        Assert.Equal("[]", File.ReadAllText(Path.Combine(_dir, "notifications.json")).Trim());
+    }
+
+    [Fact]
+    public void An_unreadable_schedule_starts_empty()
+    {
+        File.WriteAllText(Path.Combine(_dir, "notifications.json"), "{not json");
+        Assert.Empty(Make().Scheduled);
+        Assert.Contains(_log.Lines, l => l.StartsWith("notifications:", StringComparison.Ordinal));
+    }
+
+    private sealed class FakeCommands : ICommandRunner
+    {
+        public HashSet<string> Available { get; } = [];
+        public List<string[]> Runs { get; } = [];
+
+        public bool Exists(string program) => Available.Contains(program);
+
+        public bool Run(string program, IReadOnlyList<string> arguments)
+        {
+            Runs.Add([program, .. arguments]);
+            return Available.Contains(program) || program == "systemctl";
+        }
+    }
+}

@@ -48,6 +48,7 @@ public sealed class HeadlessHost : IDisposable
             UrlOpener = UrlOpener,
             ScreenCapture = Capture,
             Clipboard = Clipboard,
+            FolderOpener = FolderOpener,
             Leaderboard = Leaderboard,
             Http = options.Http,
         };
@@ -76,6 +77,7 @@ public sealed class HeadlessHost : IDisposable
     public RecordingShareSheet ShareSheet { get; } = new();
     public RecordingUrlOpener UrlOpener { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
+    public RecordingFolderOpener FolderOpener { get; } = new();
     public RecordingLeaderboard Leaderboard { get; } = new();
     public GeneratedScreenCapture Capture { get; }
 

@@ -153,6 +153,13 @@ public sealed class RecordingUrlOpener : IUrlOpener
     public void Open(string url) => Opened.Add(url);
 }
 
+public sealed class RecordingFolderOpener : IFolderOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public void OpenFolder(string path) => Opened.Add(path);
+}
+
 public sealed class MemoryClipboard : IClipboard
 {
     public string? Text { get; set; }

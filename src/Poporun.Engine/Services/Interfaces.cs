@@ -65,6 +65,12 @@ public interface IScreenCapture
     RgbImage ReadPixels(int x, int y, int width, int height);
 }
 
+/// <summary>Shows a folder of the game's own files in the system's file manager.</summary>
+public interface IFolderOpener
+{
+    void OpenFolder(string path);
+}
+
 public interface IClipboard
 {
     string? GetText();

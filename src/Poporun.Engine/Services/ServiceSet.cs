@@ -15,6 +15,7 @@ public sealed class ServiceSet
     public IUrlOpener? UrlOpener { get; set; }
     public IScreenCapture? ScreenCapture { get; set; }
     public IClipboard? Clipboard { get; set; }
+    public IFolderOpener? FolderOpener { get; set; }
     public ILeaderboard? Leaderboard { get; set; }
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 

@@ -1,1 +1,43 @@
-return 0;
+using System.Text;
+using Poporun.Desktop.Hosting;
+using Poporun.Engine;
+
+var options = CommandLine.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"poporun: {error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+var dataDir = Path.GetFullPath(options.DataDir ?? DesktopEnvironment.DefaultDataDir());
+try
+{
+    Directory.CreateDirectory(dataDir);
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"poporun: cannot use the data folder {dataDir}: {ex.Message}");
+    return 1;
+}
+
+var logPath = Path.Combine(dataDir, "game.log");
+// One run per log file; the previous run's log is kept beside it.
+if (File.Exists(logPath)) File.Move(logPath, Path.Combine(dataDir, "game-prev.log"), overwrite: true);
+using var logFile = new StreamWriter(new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+var log = new Log(new TextWriterLogSink(logFile), new TextWriterLogSink(Console.Error));
+
+try
+{
+    return new DesktopHost(options, log).Run(dataDir);
+}
+catch (Exception ex)
+{
+    log.Error($"desktop: {ex}");
+    return 1;
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace Poporun.Desktop.Hosting;
+
+/// <summary>What the command line asked for. Every option has a working default, so a plain start needs none.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        usage: poporun [options]
+          --data-dir DIR              keep every file of the game (settings, log, pictures) in DIR
+          --dev                       run as the development build
+          --quit-after SECONDS        quit after this many seconds of game time
+          --capture FILE.png          write a picture of the last frame before quitting
+          --capture-every SECONDS DIR write a picture every SECONDS into DIR
+          --size WxH                  window size in pixels (default 540x960)
+          --lang CODE                 system language as a culture name (ja-JP, en, zh-Hant, ko ...)
+          --script FILE               replay timed input events from FILE
+          --scene NAME                start in scene NAME instead of the game's first scene
+          --help                      show this text
+        """;
+
+    public string? DataDir { get; private set; }
+    public bool Dev { get; private set; }
+    public double? QuitAfterSeconds { get; private set; }
+    public string? CaptureFile { get; private set; }
+    public double? CaptureEverySeconds { get; private set; }
+    public string? CaptureEveryDir { get; private set; }
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
+    public string? Language { get; private set; }
+    public string? ScriptFile { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var result = new CommandLine();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");
+                return args[++i];
+            }
+
+            try
+            {
+                switch (arg)
+                {
+                    case "--data-dir":
+                        result.DataDir = NonEmpty(arg, Next());
+                        break;
+                    case "--dev":
+                        result.Dev = true;
+                        break;
+                    case "--quit-after":
+                        result.QuitAfterSeconds = Seconds(arg, Next());
+                        break;
+                    case "--capture":
+                        result.CaptureFile = NonEmpty(arg, Next());
+                        break;
+                    case "--capture-every":
+                        result.CaptureEverySeconds = Seconds(arg, Next());
+                        if (result.CaptureEverySeconds <= 0) throw new FormatException($"{arg} needs a positive number of seconds");
+                        result.CaptureEveryDir = NonEmpty(arg, Next());
+                        break;
+                    case "--size":
+                        (result.WindowWidth, result.WindowHeight) = Size(arg, Next());
+                        break;
+                    case "--lang":
+                        result.Language = NonEmpty(arg, Next());
+                        break;
+                    case "--script":
+                        result.ScriptFile = NonEmpty(arg, Next());
+                        break;
+                    case "--scene":
+                        result.Scene = NonEmpty(arg, Next());
+                        break;
+                    case "--help" or "-h":
+                        result.Help = true;
+                        break;
+                    default:
+                        throw new FormatException($"unknown option {arg}");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return null;
+            }
+        }
+        return result;
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new FormatException($"{option} needs a value") : value;
+
+    private static double Seconds(string option, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > 1e7)
+        {
+            throw new FormatException($"{option}: \"{value}\" is not a number of seconds");
+        }
+        return s;
+    }
+
+    private static (int, int) Size(string option, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+        {
+            return (w, h);
+        }
+        throw new FormatException($"{option}: \"{value}\" is not a size like 540x960 (64 to 16384 pixels a side)");
+    }
+}

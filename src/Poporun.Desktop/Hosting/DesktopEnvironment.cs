@@ -1,0 +1,58 @@
+using System.Globalization;
+using Poporun.Engine;
+
+namespace Poporun.Desktop.Hosting;
+
+/// <summary>Facts the host reads from the machine: where the game keeps its files, the system language, tunables from the environment.</summary>
+public static class DesktopEnvironment
+{
+    public const string HttpTimeoutVariable = "POPORUN_HTTP_TIMEOUT_SECONDS";
+    public static readonly TimeSpan DefaultHttpTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The per-user data folder: $XDG_DATA_HOME/poporun (else ~/.local/share/poporun) on Linux, the app-data folder elsewhere.</summary>
+    public static string DefaultDataDir(Func<string, string?> getEnv, bool isLinux, string home, string appData)
+    {
+        if (isLinux)
+        {
+            var xdg = getEnv("XDG_DATA_HOME");
+            // A relative XDG_DATA_HOME is invalid by the base-directory rules and must be ignored.
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "poporun");
+            return Path.Combine(home, ".local", "share", "poporun");
+        }
+        return Path.Combine(appData, "poporun");
+    }
+
+    public static string DefaultDataDir() => DefaultDataDir(
+        Environment.GetEnvironmentVariable,
+        OperatingSystem.IsLinux(),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
+    /// <summary>
+    /// The system language: an explicit override, else the UI culture, else the POSIX locale
+    /// variables in their order of precedence (LC_ALL, LC_MESSAGES, LANG).
+    /// </summary>
+    public static SystemLanguage DetectLanguage(string? overrideName, string uiCultureName, Func<string, string?> getEnv)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideName)) return DeviceInfo.LanguageFromCulture(overrideName);
+        if (!string.IsNullOrEmpty(uiCultureName)) return DeviceInfo.LanguageFromCulture(uiCultureName);
+        foreach (var name in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
+        {
+            var value = getEnv(name);
+            if (!string.IsNullOrEmpty(value)) return DeviceInfo.LanguageFromCulture(value);
+        }
+        return SystemLanguage.Unknown;
+    }
+
+    /// <summary>The HTTP time-out: the environment's whole or fractional seconds (1 to 600), else 30 s.</summary>
+    public static TimeSpan HttpTimeout(string? value)
+    {
+        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600)
+        {
+            return TimeSpan.FromSeconds(s);
+        }
+        return DefaultHttpTimeout;
+    }
+
+    public static string CurrentUiCultureName() => CultureInfo.CurrentUICulture.Name;
+}

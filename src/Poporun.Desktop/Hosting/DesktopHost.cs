@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using Poporun.Desktop.Input;
+using Poporun.Desktop.Rendering;
+using Poporun.Desktop.Services;
+using Poporun.Engine;
+using Raylib_cs;
+
+namespace Poporun.Desktop.Hosting;
+
+/// <summary>
+/// Runs the game in a Raylib window. The game draws into a render texture of its own fixed
+/// size; the window shows that picture scaled to fit, with black bars. Minimising the window
+/// sends the game to the background, where it keeps ticking slowly (timers and reminders go
+/// on) without drawing; closing the window, or the game asking to quit, goes through the
+/// background step first so pending settings are saved, then shuts the game down.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const string Title = "ポポルン日記";
+    public const int GameWidth = 540;
+    public const int GameHeight = 960;
+    private const int BackgroundFps = 10;
+
+    // Blending for the game's picture: colour blends as usual, but alpha accumulates towards
+    // opaque, so the finished picture (and every screenshot of it) has no see-through pixels.
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly CommandLine _options;
+    private readonly Log _log;
+
+    public DesktopHost(CommandLine options, Log log)
+    {
+        _options = options;
+        _log = log;
+    }
+
+    /// <summary>Opens the window, runs the game until it ends and returns the process exit code.</summary>
+    public int Run(string dataDir)
+    {
+        var startup = Stopwatch.StartNew();
+        var script = LoadScript();
+        if (_options.ScriptFile is not null && script is null) return 2;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Error("window: could not open a window (is there a display?)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(GameWidth / 4, GameHeight / 4);
+        // Escape answers dialogs in this game; it must not close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
+        var target = Raylib.LoadRenderTexture(GameWidth, GameHeight);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+
+        var audio = CreateAudio();
+        var settings = new JsonFileSettingsStore(dataDir, _log);
+        using var http = new HttpClient
+        {
+            Timeout = DesktopEnvironment.HttpTimeout(Environment.GetEnvironmentVariable(DesktopEnvironment.HttpTimeoutVariable)),
+            MaxResponseContentBufferSize = 16 * 1024 * 1024,
+        };
+        var capture = new RenderTextureCapture(_log, () => target);
+        var services = new ServiceSet
+        {
+            UrlOpener = new SystemUrlOpener(_log),
+            Clipboard = new RaylibClipboard(),
+            ScreenCapture = capture,
+            Http = http,
+        };
+        var device = new DeviceInfo
+        {
+            SystemLanguage = DesktopEnvironment.DetectLanguage(_options.Language, DesktopEnvironment.CurrentUiCultureName(), Environment.GetEnvironmentVariable),
+            IsDevelopmentBuild = _options.Dev,
+            PersistentDataPath = dataDir,
+            ScreenWidth = GameWidth,
+            ScreenHeight = GameHeight,
+        };
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = TimeProvider.System,
+            Random = new SystemRandomSource(),
+            Settings = settings,
+            Log = _log,
+            Device = device,
+            Services = services,
+            ResourcesFolder = FindResourcesFolder(),
+            Audio = audio,
+        });
+        using var fonts = new FontCache(runtime.Resources, _log);
+        services.TextMeasurer = fonts;
+        using var renderer = new GameRenderer(runtime, fonts, _log);
+        var input = new RaylibInput();
+        var exitCode = 0;
+        try
+        {
+            _log.Info($"desktop: data folder {dataDir}, language {device.SystemLanguage}{(device.IsDevelopmentBuild ? ", development build" : "")}");
+            CheckScene.Register(runtime);
+            var first = Poporun.Game.GameSetup.Install(runtime);
+            runtime.LoadSceneNow(_options.Scene ?? first);
+            _log.Info($"desktop: started in {startup.Elapsed.TotalMilliseconds:0} ms");
+            exitCode = Loop(runtime, renderer, input, capture, settings, audio, target, script);
+        }
+        catch (ArgumentException ex) when (_options.Scene is not null && !runtime.HasScene(_options.Scene))
+        {
+            _log.Error($"desktop: {ex.Message}");
+            exitCode = 2;
+        }
+        finally
+        {
+            runtime.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.UnloadRenderTexture(target);
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private int Loop(Runtime runtime, GameRenderer renderer, RaylibInput input, RenderTextureCapture capture, JsonFileSettingsStore settings, IAudioBackend audio, RenderTexture2D target, ScriptPlayer? script)
+    {
+        var wallClock = Stopwatch.StartNew();
+        var fps = runtime.Time.TargetFrameRate;
+        Raylib.SetTargetFPS(fps);
+        var nextShot = _options.CaptureEverySeconds;
+        var shotNumber = 0;
+        var quitByScript = false;
+        var drewFrame = false;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                _log.Info("desktop: window closed");
+                break;
+            }
+            if (runtime.QuitRequested || quitByScript) break;
+            if (_options.QuitAfterSeconds is { } limit && runtime.Time.TimeAsDouble >= limit - 1e-6) break;
+
+            var background = Raylib.IsWindowMinimized();
+            runtime.SetPaused(background);
+            var wanted = background ? BackgroundFps : runtime.Time.TargetFrameRate;
+            if (wanted != fps)
+            {
+                fps = wanted;
+                Raylib.SetTargetFPS(fps);
+            }
+            // A long stall (a dragged window, a debugger) must not make the game jump ahead.
+            var dt = MathF.Min(Raylib.GetFrameTime(), 1f / 3);
+            if (runtime.Time.FrameCount == 0) dt = 1f / 60;
+
+            var state = runtime.Input;
+            state.BeginFrame();
+            var box = new Letterbox(GameWidth, GameHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!background) input.Poll(state, box, readPointer: script is not { OwnsPointer: true });
+            script?.Apply(runtime.Time.TimeAsDouble + dt, state, GameHeight, e =>
+            {
+                if (e.Action == ScriptAction.Quit) quitByScript = true;
+                else if (e.Action == ScriptAction.Capture) capture.CaptureScreenshot(e.Text);
+            });
+
+            Raylib.BeginDrawing();
+            if (background)
+            {
+                runtime.Frame(dt);
+            }
+            else
+            {
+                runtime.Frame(dt, () =>
+                {
+                    Raylib.BeginTextureMode(target);
+                    Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                    Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                    try
+                    {
+                        renderer.Draw();
+                    }
+                    finally
+                    {
+                        Raylib.EndBlendMode();
+                        Raylib.EndTextureMode();
+                    }
+                    capture.FinishFrame();
+                    drewFrame = true;
+                });
+                Present(target, box);
+                if (nextShot is { } every && runtime.Time.TimeAsDouble >= every * (shotNumber + 1) - 1e-6)
+                {
+                    shotNumber++;
+                    capture.WritePng(Path.Combine(_options.CaptureEveryDir!, $"frame-{shotNumber:0000}.png"));
+                }
+            }
+            Raylib.EndDrawing();
+            audio.Update();
+            settings.Tick(wallClock.Elapsed.TotalSeconds);
+        }
+
+        if (_options.CaptureFile is { } file)
+        {
+            if (!drewFrame) _log.Warning("capture: no frame was drawn");
+            else if (capture.WritePng(file)) _log.Info($"capture: wrote {file}");
+        }
+        // Quitting passes through the background first, as closing an app does.
+        runtime.SetPaused(true);
+        runtime.Shutdown();
+        _log.Info("desktop: quit");
+        return 0;
+    }
+
+    private static void Present(RenderTexture2D target, Letterbox box)
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var d = box.Destination;
+        // Render textures are stored bottom-up: a negative source height turns the picture upright.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, GameWidth, -GameHeight), new Rectangle(d.X, d.Y, d.Width, d.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    private ScriptPlayer? LoadScript()
+    {
+        if (_options.ScriptFile is not { } path) return null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > 4 * 1024 * 1024)
+            {
+                _log.Error($"script: {path} is larger than 4 MB");
+                return null;
+            }
+            var events = InputScript.Parse(File.ReadAllText(path));
+            _log.Info($"script: {events.Count} events from {path}");
+            return new ScriptPlayer(events);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            _log.Error($"script: {ex.Message}");
+            return null;
+        }
+    }
+
+    private IAudioBackend CreateAudio()
+    {
+        if (RaylibAudioBackend.TryCreate(_log) is { } device) return device;
+        _log.Info("audio: no sound device, playing silence");
+        return new SilentAudioBackend();
+    }
+
+    private void SetIcon()
+    {
+        var path = Path.Combine(FindResourcesFolder(), "Sprites", "UI", "icon.png");
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            _log.Warning($"window: could not read the icon {path}");
+            return;
+        }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>The game's resources: beside the executable (they are copied there by the build).</summary>
+    public static string FindResourcesFolder()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "resources");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var source = Path.Combine(dir.FullName, "src", "Poporun.Game", "resources");
+            if (Directory.Exists(source)) return source;
+        }
+        return beside;
+    }
+}

@@ -1,0 +1,154 @@
+using Poporun.Engine;
+using Raylib_cs;
+
+namespace Poporun.Desktop.Rendering;
+
+/// <summary>
+/// The game's fonts, loaded lazily per font path ("Font/ja/1") and size bucket. A glyph atlas
+/// holds only the characters seen so far: when a text needs one it lacks, the atlas is built
+/// again with the union (at most once per atlas and frame; the rest waits for the next
+/// frame), so names and server texts in any of the game's languages render. Measuring goes
+/// through the same atlases, so layout and drawing agree.
+/// </summary>
+public sealed class FontCache : ITextMeasurer, IDisposable
+{
+    /// <summary>Atlas sizes in pixels; a text is drawn from the smallest bucket at least its size.</summary>
+    public static readonly int[] Buckets = [16, 24, 32, 48, 64, 96];
+
+    private const string FallbackFontPath = "Font/ja/1";
+
+    private readonly ResourceLoader _resources;
+    private readonly Log _log;
+    private readonly Dictionary<string, FontFile?> _byPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontFile> _byFile = new(StringComparer.Ordinal);
+    private long _frame;
+
+    public FontCache(ResourceLoader resources, Log log)
+    {
+        _resources = resources;
+        _log = log;
+    }
+
+    /// <summary>Atlas rebuilds so far (for the log and the benchmarks).</summary>
+    public int Rebuilds { get; private set; }
+
+    public static int BucketFor(float size)
+    {
+        foreach (var b in Buckets)
+        {
+            if (b >= size - 0.01f) return b;
+        }
+        return Buckets[^1];
+    }
+
+    public float MeasureWidth(string text, string fontPath, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return 0;
+        var font = Prepare(fontPath, fontSize, text);
+        return Raylib.MeasureTextEx(font, text, fontSize, 0).X;
+    }
+
+    /// <summary>The font to draw <paramref name="text"/> with at <paramref name="size"/> pixels, its glyphs made where needed.</summary>
+    public Font Prepare(string fontPath, float size, string text)
+    {
+        var file = Resolve(fontPath);
+        if (file is null) return Raylib.GetFontDefault();
+        var bucket = BucketFor(size);
+        if (!file.Atlases.TryGetValue(bucket, out var atlas))
+        {
+            atlas = new Atlas(bucket);
+            file.Atlases[bucket] = atlas;
+        }
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp >= 32 && !atlas.Codepoints.Contains(cp)) atlas.Pending.Add(cp);
+        }
+        if ((atlas.Pending.Count > 0 || !atlas.Loaded) && !atlas.Failed && atlas.BuiltInFrame != _frame) Build(file, atlas);
+        return atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
+    }
+
+    /// <summary>Called once per frame by the renderer.</summary>
+    public void BeginFrame() => _frame++;
+
+    public void Dispose()
+    {
+        foreach (var file in _byFile.Values)
+        {
+            foreach (var atlas in file.Atlases.Values)
+            {
+                if (atlas.Loaded) Raylib.UnloadFont(atlas.Font);
+            }
+            file.Atlases.Clear();
+        }
+    }
+
+    private FontFile? Resolve(string fontPath)
+    {
+        if (_byPath.TryGetValue(fontPath, out var known)) return known;
+        var path = _resources.FindFont(fontPath);
+        if (path is null)
+        {
+            path = _resources.FindFont(FallbackFontPath);
+            _log.Warning($"font: no font at {fontPath}; using {(path is null ? "the built-in font" : FallbackFontPath)}");
+        }
+        FontFile? file = null;
+        if (path is not null && !_byFile.TryGetValue(path, out file))
+        {
+            try
+            {
+                file = new FontFile(Path.GetExtension(path).ToLowerInvariant(), File.ReadAllBytes(path));
+                _byFile[path] = file;
+            }
+            catch (IOException ex)
+            {
+                _log.Error($"font: could not read {path}: {ex.Message}");
+            }
+        }
+        _byPath[fontPath] = file;
+        return file;
+    }
+
+    private void Build(FontFile file, Atlas atlas)
+    {
+        if (atlas.Codepoints.Count == 0)
+        {
+            for (var cp = 32; cp < 127; cp++) atlas.Codepoints.Add(cp);
+        }
+        atlas.Codepoints.UnionWith(atlas.Pending);
+        atlas.Pending.Clear();
+        atlas.BuiltInFrame = _frame;
+        var codepoints = atlas.Codepoints.ToArray();
+        Array.Sort(codepoints);
+        var font = Raylib.LoadFontFromMemory(file.Extension, file.Data, atlas.Size, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            _log.Error($"font: could not build a {atlas.Size} px atlas");
+            atlas.Failed = true;
+            return;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (atlas.Loaded) Raylib.UnloadFont(atlas.Font);
+        atlas.Font = font;
+        atlas.Loaded = true;
+        Rebuilds++;
+    }
+
+    private sealed class FontFile(string extension, byte[] data)
+    {
+        public string Extension { get; } = extension;
+        public byte[] Data { get; } = data;
+        public Dictionary<int, Atlas> Atlases { get; } = [];
+    }
+
+    private sealed class Atlas(int size)
+    {
+        public int Size { get; } = size;
+        public HashSet<int> Codepoints { get; } = [];
+        public HashSet<int> Pending { get; } = [];
+        public Font Font { get; set; }
+        public bool Loaded { get; set; }
+        public bool Failed { get; set; }
+        public long BuiltInFrame { get; set; } = -1;
+    }
+}

@@ -1,0 +1,457 @@
+using System.Numerics;
+using Poporun.Engine;
+using Raylib_cs;
+using Color = Poporun.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Poporun.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of the game into the current target (the host's render texture, top-left
+/// pixel origin): every camera's world in depth order, then the interface below the overlays,
+/// the immediate-mode commands, and the interface above the overlays.
+/// </summary>
+public sealed class GameRenderer : IDisposable
+{
+    private const string GuiFont = "Font/ja/1";
+    private const float GuiFontSize = 18;
+
+    private readonly Runtime _runtime;
+    private readonly TextureCache _textures;
+    private readonly FontCache _fonts;
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<(int Layer, int Order, float Z, int Seq, Renderer R)> _sorted = [];
+    private readonly List<UiDrawItem> _ui = [];
+    private readonly List<string> _lines = [];
+
+    public GameRenderer(Runtime runtime, FontCache fonts, Log log)
+    {
+        _runtime = runtime;
+        _fonts = fonts;
+        _textures = new TextureCache(log);
+    }
+
+    private int ScreenWidth => _runtime.Device.ScreenWidth;
+    private int ScreenHeight => _runtime.Device.ScreenHeight;
+
+    public void Draw()
+    {
+        _fonts.BeginFrame();
+        Raylib.ClearBackground(RlColor.Black);
+        DrawWorld();
+        _ui.Clear();
+        _runtime.Ui.Collect(_ui, aboveOverlays: false);
+        DrawUi();
+        DrawGui();
+        _ui.Clear();
+        _runtime.Ui.Collect(_ui, aboveOverlays: true);
+        DrawUi();
+        _textures.EndFrame();
+    }
+
+    public void Dispose() => _textures.Dispose();
+
+    // ---- world ---------------------------------------------------------------------------
+
+    private void DrawWorld()
+    {
+        _cameras.Clear();
+        _runtime.FindAll(_cameras);
+        StableSort(_cameras, static (a, b) => a.Depth.CompareTo(b.Depth));
+        if (_cameras.Count == 0) return;
+        CollectRenderers();
+        foreach (var camera in _cameras)
+        {
+            if (!camera.Enabled) continue;
+            var px = camera.PixelRect;
+            var x = (int)MathF.Round(px.X);
+            var y = (int)MathF.Round(ScreenHeight - px.YMax);
+            var w = (int)MathF.Round(px.Width);
+            var h = (int)MathF.Round(px.Height);
+            if (w <= 0 || h <= 0) continue;
+            Raylib.BeginScissorMode(x, y, w, h);
+            // A transparent background is a camera that draws over the one below it.
+            if (camera.BackgroundColor.A > 0) Raylib.DrawRectangle(x, y, w, h, ToRl(camera.BackgroundColor.WithAlpha(1)));
+            if (camera.DrawsObjects && camera.OrthographicSize > 0)
+            {
+                var view = new WorldView(camera, ScreenHeight);
+                foreach (var item in _sorted) DrawRenderer(item.R, view);
+            }
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void CollectRenderers()
+    {
+        _renderers.Clear();
+        _runtime.FindAll(_renderers);
+        _sorted.Clear();
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.Enabled) continue;
+            _sorted.Add((SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.Transform.Position.Z, i, r));
+        }
+        // Layer, then order; with both equal the one further back (larger z) first, then creation order.
+        _sorted.Sort(static (a, b) =>
+        {
+            var c = a.Layer.CompareTo(b.Layer);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = b.Z.CompareTo(a.Z);
+            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+        });
+    }
+
+    private void DrawRenderer(Renderer renderer, in WorldView view)
+    {
+        switch (renderer)
+        {
+            case SpriteRenderer s:
+                DrawSprite(s, view);
+                break;
+            case ShapeRenderer s:
+                DrawShape(s, view);
+                break;
+            case ParticleSystem p:
+                DrawParticles(p, view);
+                break;
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer r, in WorldView view)
+    {
+        if (r.Sprite is not { } sprite || r.Color.A <= 0 || !_textures.TryGet(sprite.Texture, out var texture)) return;
+        var t = r.Transform;
+        var scale = t.LossyScale;
+        var size = sprite.WorldSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * view.PixelsPerUnit;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var at = view.ToScreen(t.Position);
+        var src = sprite.Source;
+        var flipX = scale.X < 0;
+        var flipY = scale.Y < 0;
+        var source = new Rectangle(
+            src.X + r.TextureOffset.X * src.Width,
+            src.Y - r.TextureOffset.Y * src.Height,
+            flipX ? -src.Width : src.Width,
+            flipY ? -src.Height : src.Height);
+        // The pivot is measured from the picture's lower-left corner; a mirrored picture keeps
+        // its pivot on the object's position, so the pivot mirrors with it.
+        var px = flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X;
+        var py = flipY ? sprite.Pivot.Y : 1 - sprite.Pivot.Y;
+        var origin = new Vector2(px * size.X, py * size.Y);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, size.X, size.Y), origin, -t.Rotation, ToRl(r.Color));
+    }
+
+    private static void DrawShape(ShapeRenderer r, in WorldView view)
+    {
+        if (r.Color.A <= 0) return;
+        var t = r.Transform;
+        var scale = t.LossyScale;
+        var size = r.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * view.PixelsPerUnit;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var at = view.ToScreen(t.Position);
+        var color = ToRl(r.Color);
+        switch (r.Shape)
+        {
+            case ShapeKind.Ellipse:
+                Raylib.DrawEllipse((int)MathF.Round(at.X), (int)MathF.Round(at.Y), size.X / 2, size.Y / 2, color);
+                break;
+            case ShapeKind.RoundedRectangle:
+                Raylib.DrawRectangleRounded(new Rectangle(at.X - size.X / 2, at.Y - size.Y / 2, size.X, size.Y), RaylibRoundness(r.Roundness), 12, color);
+                break;
+            default:
+                Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, size.X, size.Y), size / 2, -t.Rotation, color);
+                break;
+        }
+    }
+
+    private void DrawParticles(ParticleSystem p, in WorldView view)
+    {
+        var particles = p.Particles;
+        if (particles.Count == 0) return;
+        var hasTexture = p.Sprite is { } sprite && _textures.TryGet(sprite.Texture, out _);
+        Texture2D texture = default;
+        if (hasTexture) _textures.TryGet(p.Sprite!.Texture, out texture);
+        for (var i = 0; i < particles.Count; i++)
+        {
+            var state = particles[i];
+            var color = p.ColorAt(state);
+            if (color.A <= 0) continue;
+            var at = view.ToScreen(new Vector3(state.Position, 0));
+            var d = state.Size * view.PixelsPerUnit;
+            if (d <= 0) continue;
+            if (hasTexture)
+            {
+                var src = p.Sprite!.Source;
+                var h = src.Width <= 0 ? d : d * src.Height / src.Width;
+                Raylib.DrawTexturePro(texture, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(at.X, at.Y, d, h), new Vector2(d / 2, h / 2), 0, ToRl(color));
+            }
+            else
+            {
+                Raylib.DrawCircleV(at, d / 2, ToRl(color));
+            }
+        }
+    }
+
+    /// <summary>World to target pixels for one camera.</summary>
+    private readonly struct WorldView
+    {
+        private readonly Vector2 _centreWorld;
+        private readonly Vector2 _centreScreen;
+
+        public WorldView(Camera camera, int screenHeight)
+        {
+            var rect = camera.PixelRect;
+            PixelsPerUnit = camera.PixelsPerUnit;
+            var p = camera.Transform.Position;
+            _centreWorld = new Vector2(p.X, p.Y);
+            _centreScreen = new Vector2(rect.Center.X, screenHeight - rect.Center.Y);
+        }
+
+        public float PixelsPerUnit { get; }
+
+        public Vector2 ToScreen(Vector3 world) =>
+            new(_centreScreen.X + (world.X - _centreWorld.X) * PixelsPerUnit, _centreScreen.Y - (world.Y - _centreWorld.Y) * PixelsPerUnit);
+    }
+
+    // ---- user interface ------------------------------------------------------------------
+
+    private void DrawUi()
+    {
+        foreach (var item in _ui)
+        {
+            switch (item.Graphic)
+            {
+                case UiImage image:
+                    DrawImage(image, item);
+                    break;
+                case Label label:
+                    DrawLabel(label, item);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(UiImage image, in UiDrawItem item)
+    {
+        var color = item.Color;
+        if (color.A <= 0.001f) return;
+        if (IsUnderPressedButton(image)) color = new Color(color.R * 0.75f, color.G * 0.75f, color.B * 0.75f, color.A);
+        var rect = item.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (image.Texture is null)
+        {
+            if (image.Roundness > 0) Raylib.DrawRectangleRounded(ToRl(rect), RaylibRoundness(image.Roundness), 12, ToRl(color));
+            else Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+            return;
+        }
+        if (!_textures.TryGet(image.Texture, out var texture)) return;
+        var tw = (float)image.Texture.Width;
+        var th = (float)image.Texture.Height;
+        if (image.PreserveAspect && tw > 0 && th > 0)
+        {
+            var k = MathF.Min(rect.Width / tw, rect.Height / th);
+            var w = tw * k;
+            var h = th * k;
+            rect = new Rect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        }
+        if (image.Border != Vector4.Zero)
+        {
+            DrawNineSlice(texture, tw, th, image.Border, image.BorderScale * item.Canvas.ScaleFactor, rect, ToRl(color));
+        }
+        else
+        {
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, tw, th), ToRl(rect), Vector2.Zero, 0, ToRl(color));
+        }
+    }
+
+    /// <summary>
+    /// Nine pieces drawn one by one rather than with the library's n-patch call, because the
+    /// corners here scale with the canvas (the library draws them at texture size).
+    /// </summary>
+    private static void DrawNineSlice(Texture2D texture, float tw, float th, Vector4 border, float scale, Rect dest, RlColor color)
+    {
+        float left = border.X, bottom = border.Y, right = border.Z, top = border.W;
+        var dl = left * scale;
+        var dr = right * scale;
+        var dt = top * scale;
+        var db = bottom * scale;
+        // Corners too big for a small rectangle shrink together so they still meet.
+        var fx = dl + dr > dest.Width && dl + dr > 0 ? dest.Width / (dl + dr) : 1;
+        var fy = dt + db > dest.Height && dt + db > 0 ? dest.Height / (dt + db) : 1;
+        dl *= fx;
+        dr *= fx;
+        dt *= fy;
+        db *= fy;
+        ReadOnlySpan<float> sx = [0, left, tw - right, tw];
+        ReadOnlySpan<float> sy = [0, top, th - bottom, th];
+        ReadOnlySpan<float> dx = [dest.X, dest.X + dl, dest.XMax - dr, dest.XMax];
+        ReadOnlySpan<float> dy = [dest.Y, dest.Y + dt, dest.YMax - db, dest.YMax];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var sw = sx[col + 1] - sx[col];
+                var sh = sy[row + 1] - sy[row];
+                var w = dx[col + 1] - dx[col];
+                var h = dy[row + 1] - dy[row];
+                if (sw <= 0 || sh <= 0 || w <= 0 || h <= 0) continue;
+                Raylib.DrawTexturePro(texture, new Rectangle(sx[col], sy[row], sw, sh), new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, color);
+            }
+        }
+    }
+
+    private void DrawLabel(Label label, in UiDrawItem item)
+    {
+        if (item.Color.A <= 0.001f) return;
+        var focused = _runtime.Ui.Focused is { } f && f.TextLabel == label ? f : null;
+        if (label.Text.Length == 0 && focused is null) return;
+        var layout = label.LayOut();
+        var scale = item.Canvas.ScaleFactor * label.Layout.AccumulatedScale.Y;
+        var size = layout.FontSize * scale;
+        if (size < 1) return;
+        var caret = -1;
+        if (focused is not null && _runtime.Time.TimeAsDouble % 1.0 < 0.5) caret = focused.Caret;
+        DrawText(layout.Lines, label.FontPath, size, item.ScreenRect, label.Alignment, label.LineSpacing, item.Color, label.Outline, label.Text, caret);
+    }
+
+    private void DrawText(List<string> lines, string fontPath, float size, Rect rect, TextAnchor alignment, float lineSpacing, Color color, bool outline, string text, int caret)
+    {
+        var lineHeight = size * lineSpacing;
+        var block = lines.Count * lineHeight;
+        var top = alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.Y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.YMax - block,
+            _ => rect.Y + (rect.Height - block) / 2,
+        };
+        var fill = ToRl(color);
+        var shade = ToRl(new Color(0, 0, 0, color.A * 0.85f));
+        var thickness = MathF.Max(1, MathF.Round(size / 14));
+        var searchFrom = 0;
+        var caretPlaced = false;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var font = _fonts.Prepare(fontPath, size, line);
+            var width = line.Length == 0 ? 0 : Raylib.MeasureTextEx(font, line, size, 0).X;
+            var x = alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - width,
+                _ => rect.X + (rect.Width - width) / 2,
+            };
+            var y = top + i * lineHeight + (lineHeight - size) / 2;
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (line.Length > 0)
+            {
+                if (outline)
+                {
+                    for (var ox = -1; ox <= 1; ox++)
+                    {
+                        for (var oy = -1; oy <= 1; oy++)
+                        {
+                            if (ox != 0 || oy != 0) Raylib.DrawTextEx(font, line, at + new Vector2(ox, oy) * thickness, size, 0, shade);
+                        }
+                    }
+                }
+                Raylib.DrawTextEx(font, line, at, size, 0, fill);
+            }
+            if (caret >= 0 && !caretPlaced)
+            {
+                // Lines are pieces of the text in order (breaking may drop a space), so the caret
+                // belongs to the first line that ends at or after it.
+                var start = text.IndexOf(line, searchFrom, StringComparison.Ordinal);
+                if (start < 0) start = searchFrom;
+                var end = start + line.Length;
+                if (caret <= end || i == lines.Count - 1)
+                {
+                    var column = Math.Clamp(caret - start, 0, line.Length);
+                    var before = column == 0 ? 0 : Raylib.MeasureTextEx(font, line[..column], size, 0).X;
+                    Raylib.DrawRectangleRec(new Rectangle(at.X + before, at.Y, MathF.Max(2, size / 16), size), fill);
+                    caretPlaced = true;
+                }
+                searchFrom = end;
+            }
+        }
+    }
+
+    private static bool IsUnderPressedButton(UiGraphic graphic)
+    {
+        for (var t = graphic.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Button>() is { } b) return b.IsPressed;
+            if (t.SceneObject.GetComponent<Canvas>() is not null) return false;
+        }
+        return false;
+    }
+
+    // ---- immediate-mode commands ---------------------------------------------------------
+
+    private void DrawGui()
+    {
+        var input = _runtime.Input;
+        var pointer = new Vector2(input.PointerPosition.X, ScreenHeight - input.PointerPosition.Y);
+        foreach (var command in _runtime.Gui.Commands)
+        {
+            var rect = command.Rect;
+            switch (command.Kind)
+            {
+                case GuiCommandKind.FillRect:
+                    if (command.Color.A > 0) Raylib.DrawRectangleRec(ToRl(rect), ToRl(command.Color));
+                    break;
+                case GuiCommandKind.Box:
+                    Raylib.DrawRectangleRec(ToRl(rect), new RlColor(0, 0, 0, 160));
+                    Raylib.DrawRectangleLinesEx(ToRl(rect), 1, new RlColor(255, 255, 255, 200));
+                    GuiText(command.Text, new Rect(rect.X + 4, rect.Y + 2, rect.Width - 8, GuiFontSize * 1.3f), TextAnchor.UpperCenter);
+                    break;
+                case GuiCommandKind.Label:
+                    GuiText(command.Text, rect, TextAnchor.UpperLeft);
+                    break;
+                case GuiCommandKind.Button:
+                    var held = input.PointerHeld && rect.Contains(pointer);
+                    Raylib.DrawRectangleRec(ToRl(rect), held ? new RlColor(40, 40, 40, 230) : new RlColor(70, 70, 70, 220));
+                    Raylib.DrawRectangleLinesEx(ToRl(rect), 1, new RlColor(200, 200, 200, 230));
+                    GuiText(command.Text, rect, TextAnchor.MiddleCenter);
+                    break;
+            }
+        }
+    }
+
+    private void GuiText(string text, Rect rect, TextAnchor alignment)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        _lines.Clear();
+        _lines.AddRange(TextLayout.Break(text, GuiFont, GuiFontSize, MathF.Max(1, rect.Width), _fonts));
+        DrawText(_lines, GuiFont, GuiFontSize, rect, alignment, 1.2f, Color.White, false, text, -1);
+    }
+
+    // ---- helpers -------------------------------------------------------------------------
+
+    /// <summary>The engine's roundness is the radius as a share of the shorter side; the library's is twice that.</summary>
+    private static float RaylibRoundness(float share) => Math.Clamp(share * 2, 0f, 1f);
+
+    private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static void StableSort<T>(List<T> list, Comparison<T> compare)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            var j = i - 1;
+            while (j >= 0 && compare(list[j], x) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Poporun.Engine;
+using Raylib_cs;
+
+namespace Poporun.Desktop.Services;
+
+/// <summary>
+/// Pictures of the game's own picture (the fixed-size render texture, not the letterboxed
+/// window). A screenshot asked for during a frame is written once that frame is drawn.
+/// </summary>
+public sealed class RenderTextureCapture(Log log, Func<RenderTexture2D> target) : IScreenCapture
+{
+    private readonly List<string> _pending = [];
+
+    public void CaptureScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            log.Warning("capture: no file name");
+            return;
+        }
+        _pending.Add(path);
+    }
+
+    /// <summary>Called by the host after the frame's picture is complete.</summary>
+    public void FinishFrame()
+    {
+        if (_pending.Count == 0) return;
+        foreach (var path in _pending) WritePng(path);
+        _pending.Clear();
+    }
+
+    /// <summary>Writes the current picture as a PNG (RGB, rows from the top); false on failure, which is logged.</summary>
+    public bool WritePng(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var rgb = ReadWhole();
+            var temp = full + ".tmp";
+            File.WriteAllBytes(temp, PngEncoder.Encode(rgb));
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Warning($"capture: could not write {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    public RgbImage ReadPixels(int x, int y, int width, int height)
+    {
+        width = Math.Max(0, width);
+        height = Math.Max(0, height);
+        var result = new byte[width * height * 3];
+        var (w, h, rgba) = ReadRgbaBottomUp();
+        for (var row = 0; row < height; row++)
+        {
+            // Output rows run from the top of the asked rectangle; the texture's rows from the bottom.
+            var sy = y + height - 1 - row;
+            if (sy < 0 || sy >= h) continue;
+            for (var col = 0; col < width; col++)
+            {
+                var sx = x + col;
+                if (sx < 0 || sx >= w) continue;
+                var s = (sy * w + sx) * 4;
+                var d = (row * width + col) * 3;
+                result[d] = rgba[s];
+                result[d + 1] = rgba[s + 1];
+                result[d + 2] = rgba[s + 2];
+            }
+        }
+        return new RgbImage(width, height, result);
+    }
+
+    private RgbImage ReadWhole()
+    {
+        var (w, h, rgba) = ReadRgbaBottomUp();
+        var rgb = new byte[w * h * 3];
+        for (var row = 0; row < h; row++)
+        {
+            var src = (h - 1 - row) * w * 4;
+            var dst = row * w * 3;
+            for (var col = 0; col < w; col++)
+            {
+                rgb[dst + col * 3] = rgba[src + col * 4];
+                rgb[dst + col * 3 + 1] = rgba[src + col * 4 + 1];
+                rgb[dst + col * 3 + 2] = rgba[src + col * 4 + 2];
+            }
+        }
+        return new RgbImage(w, h, rgb);
+    }
+
+    /// <summary>The texture's pixels as the GPU holds them: RGBA, the bottom row of the picture first.</summary>
+    private unsafe (int Width, int Height, byte[] Rgba) ReadRgbaBottomUp()
+    {
+        var texture = target().Texture;
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return (image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

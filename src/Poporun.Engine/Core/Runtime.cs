@@ -302,7 +302,6 @@ public sealed class Runtime : IDisposable
 
     internal void OnActiveChanged(SceneObject obj)
     {
-        if (_buildDepth > 0) return;
         var parentActive = obj.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
         if (!parentActive) return;
         ApplyActivity(obj, obj.ActiveSelf);
@@ -329,7 +328,12 @@ public sealed class Runtime : IDisposable
         {
             if (active)
             {
-                if (!c.IsAwake) Wake(c);
+                // Inside a build, waking waits for the build's end; awake components still get OnEnable now.
+                if (!c.IsAwake)
+                {
+                    if (_buildDepth == 0) Wake(c);
+                    else if (!_pendingAwake.Contains(c)) _pendingAwake.Add(c);
+                }
                 else RefreshEnabled(c);
             }
             else if (c.IsEnabledCalled)

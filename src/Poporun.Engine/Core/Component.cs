@@ -31,7 +31,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Runtime.RefreshEnabled(this);
+            // Set before the component is attached (an object initialiser), it only takes effect at waking.
+            if (SceneObject is not null) Runtime.RefreshEnabled(this);
         }
     }
 

@@ -60,7 +60,19 @@ public sealed class SequenceScheduler
         {
             var s = _running[i];
             if (!s.IsRunning || s.Pending is Wait.EndOfFrameWait) continue;
-            if (IsReady(s)) Step(s);
+            bool ready;
+            try
+            {
+                ready = IsReady(s);
+            }
+            catch (Exception ex)
+            {
+                // An Until condition belongs to its sequence: a throwing one ends that sequence, not the frame.
+                _runtime.Log.Error($"{s.Owner.Name}: {ex}");
+                s.Stop();
+                continue;
+            }
+            if (ready) Step(s);
         }
         _running.RemoveAll(static s => !s.IsRunning);
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Poporun.Desktop.Input;
+using Poporun.Desktop.Notifications;
 using Poporun.Desktop.Rendering;
 using Poporun.Desktop.Services;
 using Poporun.Engine;
@@ -67,8 +68,10 @@ public sealed class DesktopHost
             MaxResponseContentBufferSize = 16 * 1024 * 1024,
         };
         var capture = new RenderTextureCapture(_log, () => target);
+        var notifications = new DesktopNotificationService(dataDir, TimeProvider.System, _log, new ProcessCommandRunner(), DesktopNotificationService.HasSystemdUserSession());
         var services = new ServiceSet
         {
+            Notifications = notifications,
             UrlOpener = new SystemUrlOpener(_log),
             Clipboard = new RaylibClipboard(),
             ScreenCapture = capture,
@@ -105,7 +108,7 @@ public sealed class DesktopHost
             var first = Poporun.Game.GameSetup.Install(runtime);
             runtime.LoadSceneNow(_options.Scene ?? first);
             _log.Info($"desktop: started in {startup.Elapsed.TotalMilliseconds:0} ms");
-            exitCode = Loop(runtime, renderer, input, capture, settings, audio, target, script);
+            exitCode = Loop(runtime, renderer, input, capture, settings, audio, notifications, target, script);
         }
         catch (ArgumentException ex) when (_options.Scene is not null && !runtime.HasScene(_options.Scene))
         {
@@ -124,7 +127,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(Runtime runtime, GameRenderer renderer, RaylibInput input, RenderTextureCapture capture, JsonFileSettingsStore settings, IAudioBackend audio, RenderTexture2D target, ScriptPlayer? script)
+    private int Loop(Runtime runtime, GameRenderer renderer, RaylibInput input, RenderTextureCapture capture, JsonFileSettingsStore settings, IAudioBackend audio, DesktopNotificationService notifications, RenderTexture2D target, ScriptPlayer? script)
     {
         var wallClock = Stopwatch.StartNew();
         var fps = runtime.Time.TargetFrameRate;
@@ -169,6 +172,7 @@ public sealed class DesktopHost
             if (background)
             {
                 runtime.Frame(dt);
+                notifications.ShowDue();
             }
             else
             {

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Poporun.Desktop.Tests;
+
+/// <summary>
+/// Runs the built game as a child process (Raylib holds one window per process). Where there
+/// is no display it starts a private Xvfb server for the whole test collection and stops it
+/// afterwards.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public WindowFixture()
+    {
+        GameDll = FindGame();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            Display = display;
+            return;
+        }
+        // -displayfd lets the server pick a free display number itself and tell us which.
+        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"]) info.ArgumentList.Add(a);
+        try
+        {
+            _xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException("no DISPLAY and no Xvfb: install the Debian packages xvfb, xauth and libgl1-mesa-dri", ex);
+        }
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display");
+        }
+        Display = ":" + line.Result.Trim();
+    }
+
+    public string Display { get; }
+
+    /// <summary>The game's main assembly (poporun.dll) with its runtime files and resources beside it.</summary>
+    public string GameDll { get; }
+
+    /// <summary>Runs the game with <paramref name="args"/> and waits for it to end.</summary>
+    public GameRun Run(params string[] args)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(GameDll)!,
+        };
+        info.ArgumentList.Add(GameDll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        // A test run must leave nothing behind on the machine: no user timers for reminders.
+        info.Environment.Remove("XDG_RUNTIME_DIR");
+        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output) output.AppendLine(e.Data);
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (output) output.AppendLine(e.Data);
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output) return new GameRun(-1, "timed out\n" + output);
+        }
+        process.WaitForExit();
+        lock (output) return new GameRun(process.ExitCode, output.ToString());
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It has already gone.
+        }
+        _xvfb.Dispose();
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    private static string FindGame()
+    {
+        // The test project references the game, so the build copies it (and its resources) here.
+        var beside = Path.Combine(AppContext.BaseDirectory, "poporun.dll");
+        if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "poporun.runtimeconfig.json"))
+            && Directory.Exists(Path.Combine(AppContext.BaseDirectory, "resources")))
+        {
+            return beside;
+        }
+        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Poporun.Desktop", "bin", config, "net10.0", "poporun.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("the built game (poporun.dll) was not found; build src/Poporun.Desktop first");
+    }
+}
+
+public sealed record GameRun(int ExitCode, string Output);
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "window";
+}
+
+/// <summary>A temporary data folder for one run of the game, removed afterwards.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "poporun-window-" + Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Litter in the temp folder is harmless.
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Poporun.Desktop.Tests;
+
+/// <summary>The real executable in a real window: what it leaves behind after a few seconds of play.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(WindowFixture window)
+{
+    [Fact]
+    public void Game_starts_plays_and_quits_cleanly()
+    {
+        using var data = new TempDir();
+        var shot = data.File("shot.png");
+
+        var run = window.Run("--data-dir", data.Path, "--quit-after", "3", "--capture", shot);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var picture = Picture.Load(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        Assert.True(picture.ShareOfMostCommonColour() < 0.995, "the picture is one flat colour");
+        var log = File.ReadAllLines(data.File("game.log"));
+        Assert.Contains(log, l => l.StartsWith("scene: ", StringComparison.Ordinal));
+        Assert.Contains("desktop: quit", log);
+        Assert.DoesNotContain(log, l => l.Contains("Exception", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal));
+        using var settings = JsonDocument.Parse(File.ReadAllBytes(data.File("settings.json")));
+        Assert.Equal(JsonValueKind.Object, settings.RootElement.ValueKind);
+    }
+
+    [Fact]
+    public void Test_card_draws_takes_scripted_input_and_captures_in_a_letterboxed_window()
+    {
+        using var data = new TempDir();
+        var script = data.File("play.txt");
+        File.WriteAllText(script, """
+            # press the button, then edit the field
+            at 1.0 click 270 860
+            at 1.2 click 270 660
+            at 1.4 type abc
+            at 1.5 key Backspace
+            at 1.6 type 日本
+            at 1.7 key Enter
+            at 1.8 key F5
+            at 1.9 key ctrl+s
+            """);
+        var shot = data.File("shot.png");
+        var shots = data.File("every");
+
+        var run = window.Run("--data-dir", data.Path, "--scene", "window-check", "--size", "800x600", "--script", script,
+            "--quit-after", "2.2", "--capture", shot, "--capture-every", "1", shots);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var log = File.ReadAllLines(data.File("game.log")).Where(l => l.StartsWith("check: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            [
+                "check: pixel 120,680 = ff0000",
+                "check: clicked check_ok",
+                "check: text abc",
+                "check: text ab",
+                "check: key Backspace",
+                "check: text ab日本",
+                "check: end edit ab日本",
+                "check: key F5",
+                "check: key ctrl+S",
+            ],
+            log);
+
+        // The capture is the game's own picture, not the 800x600 window.
+        var picture = Picture.Load(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        AssertColour(picture, 120, 280, 255, 0, 0);     // red square, world (-1.5, 2)
+        AssertColour(picture, 20, 20, 255, 0, 255);     // immediate-mode fill
+        AssertColour(picture, 340, 280, 255, 255, 0);   // mirrored sprite: its right half now on the left
+        AssertColour(picture, 500, 280, 0, 255, 0);
+        AssertColour(picture, 270, 580, 255, 255, 255); // the Foreground layer over the Background layer
+        AssertColour(picture, 500, 450, 26, 51, 115);   // camera background
+        AssertColour(picture, 170, 860, 40, 200, 90);   // the button after its click
+        Assert.True(picture.CountDarkPixels(125, 640, 180, 40) > 30, "no typed text in the field");
+        Assert.True(picture.CountBrightPixels(170, 70, 200, 60) > 200, "no title text");
+
+        foreach (var name in (string[])["frame-0001.png", "frame-0002.png"])
+        {
+            var frame = Picture.Load(Path.Combine(shots, name));
+            Assert.Equal((540, 960), (frame.Width, frame.Height));
+        }
+    }
+
+    [Theory]
+    [InlineData("--size nope", 2, "not a size")]
+    [InlineData("--bogus", 2, "unknown option --bogus")]
+    [InlineData("--help", 0, "--quit-after SECONDS")]
+    public void Command_line_mistakes_and_help_end_before_a_window_opens(string args, int exitCode, string expected)
+    {
+        var run = window.Run(args.Split(' '));
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(expected, run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_script_stops_the_start_with_its_line()
+    {
+        using var data = new TempDir();
+        var script = data.File("bad.txt");
+        File.WriteAllText(script, "at 1 click 10 10\nat 2 dance\n");
+
+        var run = window.Run("--data-dir", data.Path, "--script", script, "--quit-after", "1");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("script line 2: unknown action \"dance\"", File.ReadAllText(data.File("game.log")), StringComparison.Ordinal);
+    }
+
+    private static void AssertColour(Picture p, int x, int y, int r, int g, int b)
+    {
+        var c = p.At(x, y);
+        Assert.True(Math.Abs(c.R - r) <= 3 && Math.Abs(c.G - g) <= 3 && Math.Abs(c.B - b) <= 3,
+            $"pixel {x},{y} is {c.R},{c.G},{c.B}, expected {r},{g},{b}");
+    }
+
+    /// <summary>A decoded PNG (through the same library the game draws with; no window needed).</summary>
+    private sealed class Picture
+    {
+        private readonly Color[] _pixels;
+
+        private Picture(int width, int height, Color[] pixels)
+        {
+            Width = width;
+            Height = height;
+            _pixels = pixels;
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+
+        public static Picture Load(string path)
+        {
+            Assert.True(File.Exists(path), $"{path} was not written");
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                Assert.True(Raylib.IsImageValid(image), $"{path} is not a readable PNG");
+                var pixels = new Color[image.Width * image.Height];
+                for (var y = 0; y < image.Height; y++)
+                {
+                    for (var x = 0; x < image.Width; x++) pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
+                }
+                return new Picture(image.Width, image.Height, pixels);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        public Color At(int x, int y) => _pixels[y * Width + x];
+
+        public double ShareOfMostCommonColour() =>
+            _pixels.GroupBy(c => (c.R, c.G, c.B)).Max(g => g.Count()) / (double)_pixels.Length;
+
+        public int CountDarkPixels(int x, int y, int w, int h) => Count(x, y, w, h, c => c.R + c.G + c.B < 200);
+
+        public int CountBrightPixels(int x, int y, int w, int h) => Count(x, y, w, h, c => c.R + c.G + c.B > 600);
+
+        private int Count(int x0, int y0, int w, int h, Func<Color, bool> test)
+        {
+            var n = 0;
+            for (var y = y0; y < y0 + h; y++)
+            {
+                for (var x = x0; x < x0 + w; x++)
+                {
+                    if (test(At(x, y))) n++;
+                }
+            }
+            return n;
+        }
+    }
+}

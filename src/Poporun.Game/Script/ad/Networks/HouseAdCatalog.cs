@@ -1,0 +1,94 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Poporun.Engine;
+
+namespace Poporun.Game;
+
+/// <summary>One of the maker's own apps as a house ad: its pictures under "Ads/" and its text keys.</summary>
+public sealed record HouseAdCreative(string App, string Name, string Icon, string Banner, string Interstitial, string Native)
+{
+    /// <summary>The string-table key of one of the creative's texts ("TITLE", "DESC", "SPONSOR").</summary>
+    public string TextKey(string part) => "HOUSEAD_" + App.ToUpperInvariant() + "_" + part;
+
+    public string Title => StringMasterManager.Instance.Get(TextKey("TITLE"));
+    public string Description => StringMasterManager.Instance.Get(TextKey("DESC"));
+    public string Sponsored => StringMasterManager.Instance.Get(TextKey("SPONSOR"));
+}
+
+/// <summary>
+/// The house ads from "Ads/ads.json", served in turn so every app gets its share. A missing or
+/// broken file leaves the catalogue empty (every load then fails) and says so in the log.
+/// </summary>
+public sealed partial class HouseAdCatalog
+{
+    public const string ResourcePath = "Ads/ads";
+
+    private readonly List<HouseAdCreative> _creatives = [];
+    private int _next;
+
+    public HouseAdCatalog(Runtime runtime)
+    {
+        var text = runtime.Resources.LoadText(ResourcePath);
+        if (text is null)
+        {
+            runtime.Log.Warning("HouseAdCatalog: no " + ResourcePath);
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (!doc.RootElement.TryGetProperty("creatives", out var list) || list.ValueKind != JsonValueKind.Array) return;
+            foreach (var item in list.EnumerateArray())
+            {
+                var creative = Read(item);
+                if (creative is null) runtime.Log.Warning("HouseAdCatalog: creative skipped: " + item.GetRawText());
+                else _creatives.Add(creative);
+            }
+        }
+        catch (JsonException ex)
+        {
+            runtime.Log.Warning("HouseAdCatalog: " + ex.Message);
+        }
+    }
+
+    public IReadOnlyList<HouseAdCreative> Creatives => _creatives;
+
+    /// <summary>The next creative in turn, or null when there is none.</summary>
+    public HouseAdCreative? Next()
+    {
+        if (_creatives.Count == 0) return null;
+        var c = _creatives[_next % _creatives.Count];
+        _next = (_next + 1) % _creatives.Count;
+        return c;
+    }
+
+    public HouseAdCreative? Find(string app) => _creatives.Find(c => c.App == app);
+
+    public static string PicturePath(string file) => "Ads/" + file;
+
+    private static HouseAdCreative? Read(JsonElement item)
+    {
+        if (item.ValueKind != JsonValueKind.Object) return null;
+        var app = Text(item, "app");
+        var name = Text(item, "name");
+        var icon = Text(item, "icon");
+        var banner = Text(item, "banner");
+        var interstitial = Text(item, "interstitial");
+        var native = Text(item, "native");
+        if (app is null || !AppId().IsMatch(app) || name is null) return null;
+        if (!IsFileName(icon) || !IsFileName(banner) || !IsFileName(interstitial) || !IsFileName(native)) return null;
+        return new HouseAdCreative(app, name, icon!, banner!, interstitial!, native!);
+    }
+
+    private static string? Text(JsonElement item, string name) =>
+        item.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    // Pictures are plain file names in the Ads folder; anything with a folder part is refused.
+    private static bool IsFileName(string? file) => file is not null && FileName().IsMatch(file);
+
+    [GeneratedRegex("^[a-z0-9_]{1,32}$")]
+    private static partial Regex AppId();
+
+    [GeneratedRegex("^[A-Za-z0-9_\\-]{1,64}\\.png$")]
+    private static partial Regex FileName();
+}

@@ -21,10 +21,12 @@ public sealed class InputScriptTests
             at 0.7 release 30 40
             at 3 capture shots/a.png
             at 4 quit
+            at 3.5 background
+            at 3.6 foreground
             """);
 
         Assert.Equal(
-            [ScriptAction.Press, ScriptAction.Move, ScriptAction.Release, ScriptAction.Click, ScriptAction.Key, ScriptAction.Key, ScriptAction.Type, ScriptAction.Capture, ScriptAction.Quit],
+            [ScriptAction.Press, ScriptAction.Move, ScriptAction.Release, ScriptAction.Click, ScriptAction.Key, ScriptAction.Key, ScriptAction.Type, ScriptAction.Capture, ScriptAction.Background, ScriptAction.Foreground, ScriptAction.Quit],
             events.Select(e => e.Action));
         Assert.Equal(new Vector2(10.5f, 20), events[0].Point);
         Assert.Equal(new Vector2(270, 480), events[3].Point);

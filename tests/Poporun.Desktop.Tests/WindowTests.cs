@@ -42,6 +42,8 @@ public sealed class WindowTests(WindowFixture window)
             at 1.7 key Enter
             at 1.8 key F5
             at 1.9 key ctrl+s
+            at 2.0 background
+            at 2.05 foreground
             """);
         var shot = data.File("shot.png");
         var shots = data.File("every");
@@ -62,6 +64,11 @@ public sealed class WindowTests(WindowFixture window)
                 "check: end edit ab日本",
                 "check: key F5",
                 "check: key ctrl+S",
+                "check: background",
+                "check: foreground",
+                // Quitting passes through the background first.
+                "check: background",
+                "check: quit",
             ],
             log);
 

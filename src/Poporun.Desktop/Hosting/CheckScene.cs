@@ -159,6 +159,10 @@ public static class CheckScene
 
         protected override void Start() => StartSequence(ReadBack());
 
+        protected override void OnApplicationPause(bool paused) => Log.Info($"check: {(paused ? "background" : "foreground")}");
+
+        protected override void OnApplicationQuit() => Log.Info("check: quit");
+
         protected override void Update()
         {
             foreach (var key in s_keys)

@@ -31,6 +31,7 @@ public sealed class DesktopHost
 
     private readonly CommandLine _options;
     private readonly Log _log;
+    private readonly Stopwatch _started = new();
 
     public DesktopHost(CommandLine options, Log log)
     {
@@ -41,7 +42,7 @@ public sealed class DesktopHost
     /// <summary>Opens the window, runs the game until it ends and returns the process exit code.</summary>
     public int Run(string dataDir)
     {
-        var startup = Stopwatch.StartNew();
+        _started.Restart();
         var script = LoadScript();
         if (_options.ScriptFile is not null && script is null) return 2;
 
@@ -107,7 +108,7 @@ public sealed class DesktopHost
             CheckScene.Register(runtime);
             var first = Poporun.Game.GameSetup.Install(runtime);
             runtime.LoadSceneNow(_options.Scene ?? first);
-            _log.Info($"desktop: started in {startup.Elapsed.TotalMilliseconds:0} ms");
+            _log.Info($"desktop: first scene built {_started.Elapsed.TotalMilliseconds:0} ms after start");
             exitCode = Loop(runtime, renderer, input, capture, settings, audio, notifications, target, script);
         }
         catch (ArgumentException ex) when (_options.Scene is not null && !runtime.HasScene(_options.Scene))
@@ -135,6 +136,7 @@ public sealed class DesktopHost
         var nextShot = _options.CaptureEverySeconds;
         var shotNumber = 0;
         var quitByScript = false;
+        var backgroundByScript = false;
         var drewFrame = false;
         while (true)
         {
@@ -146,7 +148,7 @@ public sealed class DesktopHost
             if (runtime.QuitRequested || quitByScript) break;
             if (_options.QuitAfterSeconds is { } limit && runtime.Time.TimeAsDouble >= limit - 1e-6) break;
 
-            var background = Raylib.IsWindowMinimized();
+            var background = Raylib.IsWindowMinimized() || backgroundByScript;
             runtime.SetPaused(background);
             var wanted = background ? BackgroundFps : runtime.Time.TargetFrameRate;
             if (wanted != fps)
@@ -164,8 +166,19 @@ public sealed class DesktopHost
             if (!background) input.Poll(state, box, readPointer: script is not { OwnsPointer: true });
             script?.Apply(runtime.Time.TimeAsDouble + dt, state, GameHeight, e =>
             {
-                if (e.Action == ScriptAction.Quit) quitByScript = true;
-                else if (e.Action == ScriptAction.Capture) capture.CaptureScreenshot(e.Text);
+                switch (e.Action)
+                {
+                    case ScriptAction.Quit:
+                        quitByScript = true;
+                        break;
+                    case ScriptAction.Capture:
+                        capture.CaptureScreenshot(e.Text);
+                        break;
+                    case ScriptAction.Background or ScriptAction.Foreground:
+                        // Takes effect from the next frame, the way a minimise is seen at the top of a frame.
+                        backgroundByScript = e.Action == ScriptAction.Background;
+                        break;
+                }
             });
 
             Raylib.BeginDrawing();
@@ -191,6 +204,7 @@ public sealed class DesktopHost
                         Raylib.EndTextureMode();
                     }
                     capture.FinishFrame();
+                    if (!drewFrame) _log.Info($"desktop: first frame drawn {_started.Elapsed.TotalMilliseconds:0} ms after start");
                     drewFrame = true;
                 });
                 Present(target, box);

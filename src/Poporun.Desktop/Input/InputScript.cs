@@ -15,6 +15,10 @@ public enum ScriptAction
     Type,
     Capture,
     Quit,
+    /// <summary>The game goes to the background, as when the window is minimised.</summary>
+    Background,
+    /// <summary>The game returns from the background.</summary>
+    Foreground,
 }
 
 /// <summary>One line of an input script. Points are game pixels from the top-left corner.</summary>
@@ -85,6 +89,10 @@ public static class InputScript
                 return new ScriptEvent(at, ScriptAction.Capture, number) { Text = rest.Trim() };
             case "quit":
                 return new ScriptEvent(at, ScriptAction.Quit, number);
+            case "background":
+                return new ScriptEvent(at, ScriptAction.Background, number);
+            case "foreground":
+                return new ScriptEvent(at, ScriptAction.Foreground, number);
             default:
                 throw Bad(number, $"unknown action \"{parts[2]}\"");
         }

@@ -1,0 +1,142 @@
+using System.Text.Json;
+using Poporun.Engine;
+
+namespace Poporun.Game;
+
+/// <summary>One notice as the notice server sends it; a member the server leaves out stays null.</summary>
+public sealed class serverNoticeData
+{
+    /// <summary>The notice's identifier; a notice without one is never shown.</summary>
+    public string? id { get; set; }
+
+    public string? text { get; set; }
+
+    /// <summary>What the dialog's "ok" button opens in the browser.</summary>
+    public string? link_url { get; set; }
+
+    /// <summary>The picture above the text; the empty text means none.</summary>
+    public string? image_url { get; set; }
+}
+
+/// <summary>
+/// Fetches the maker's notices for the current language when the game starts and shows the first
+/// one this device has not shown before. Each notice is shown once per device: its mark is saved
+/// as soon as its dialog opens. Creates itself on first use and outlives scene changes.
+/// </summary>
+public sealed class ServerNotice : Component
+{
+    public const string SAVE_KEY_PREFIX = "serverNoticeResult_";
+
+    // Member names must match the server's exactly ("id", not "Id").
+    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false };
+
+    private static ServerNotice? _instance;
+
+    /// <summary>The single notice object, made in the running game on first use.</summary>
+    public static ServerNotice Instance
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (_instance is { SceneObject: { IsDestroying: false, IsDestroyed: false } } alive && alive.Runtime == runtime) return alive;
+            var obj = runtime.CreateObject(nameof(ServerNotice));
+            _instance = obj.AddComponent<ServerNotice>();
+            obj.DontDestroyOnLoad();
+            return _instance;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Fetches the notices, shows at most one, then calls <paramref name="callback"/> with whether one was shown.</summary>
+    public void CheckServerNotice(Action<bool> callback)
+    {
+        Log.Info("CheckServerNotice");
+        StartSequence(GetJson(list =>
+        {
+            Log.Info($"serverNoticeDataList: {list.Count} notice(s)");
+            var shown = false;
+            foreach (var data in list)
+            {
+                Log.Info(data.text ?? "");
+                if (data.id is null || GetServerNoticeResult(data)) continue;
+                DispServerNotice(data);
+                shown = true;
+                break;
+            }
+            callback(shown);
+        }));
+    }
+
+    internal void DispServerNotice(serverNoticeData data)
+    {
+        ServerNoticeDialog.Show(data);
+        SetServerNoticeResult(data);
+    }
+
+    internal bool GetServerNoticeResult(serverNoticeData data) => Settings.GetInt(GetServerNoticeResultSaveKey(data), 0) == 1;
+
+    internal void SetServerNoticeResult(serverNoticeData data)
+    {
+        Settings.SetInt(GetServerNoticeResultSaveKey(data), 1);
+        Settings.Save();
+    }
+
+    internal static string GetServerNoticeResultSaveKey(serverNoticeData data) => SAVE_KEY_PREFIX + data.id;
+
+    /// <summary>
+    /// The notice list of the current language. Any failure (no network, an error status, a reply
+    /// that is not JSON, too big, or not a list of notices) hands the callback an empty list; it
+    /// runs exactly once.
+    /// </summary>
+    internal IEnumerator<Wait?> GetJson(Action<List<serverNoticeData>> callback)
+    {
+        var url = Define.SERVER_NOTICE_URL + "&lang=" + StringMasterManager.Instance.GetCurrentLangName();
+        var request = OnlineFetch.GetAsync(Services.Http, url, GameConfig.Current.MaxReplyBytes);
+        yield return Wait.For(request);
+        var reply = request.Result;
+        var text = reply.Ok ? reply.Text : "";
+        if (!reply.Ok || !IsJson(text))
+        {
+            Log.Warning(reply.Error);
+            callback([]);
+            yield break;
+        }
+        callback(Map(text));
+    }
+
+    /// <summary>Whether the text looks like a JSON object or array; it is not parsed.</summary>
+    public static bool IsJson(string input)
+    {
+        var s = input.Trim();
+        if (s.StartsWith('{') && s.EndsWith('}')) return true;
+        if (s.StartsWith('[')) return s.EndsWith(']');
+        return false;
+    }
+
+    private List<serverNoticeData> Map(string text)
+    {
+        try
+        {
+            var list = JsonSerializer.Deserialize<List<serverNoticeData?>>(text, s_json);
+            var notices = new List<serverNoticeData>(list?.Count ?? 0);
+            if (list is not null)
+            {
+                foreach (var n in list)
+                {
+                    if (n is not null) notices.Add(n);
+                }
+            }
+            return notices;
+        }
+        catch (JsonException ex)
+        {
+            // A reply of the wrong shape is treated like no reply, so the caller still goes on.
+            Log.Warning("CheckServerNotice: the reply is not a list of notices: " + ex.Message);
+            return [];
+        }
+    }
+}

@@ -172,9 +172,9 @@ public sealed class GameRenderer : IDisposable
     {
         var particles = p.Particles;
         if (particles.Count == 0) return;
-        var hasTexture = p.Sprite is { } sprite && _textures.TryGet(sprite.Texture, out _);
         Texture2D texture = default;
-        if (hasTexture) _textures.TryGet(p.Sprite!.Texture, out texture);
+        var sprite = p.Sprite;
+        var hasTexture = sprite is not null && _textures.TryGet(sprite.Texture, out texture);
         for (var i = 0; i < particles.Count; i++)
         {
             var state = particles[i];
@@ -185,7 +185,7 @@ public sealed class GameRenderer : IDisposable
             if (d <= 0) continue;
             if (hasTexture)
             {
-                var src = p.Sprite!.Source;
+                var src = sprite!.Source;
                 var h = src.Width <= 0 ? d : d * src.Height / src.Width;
                 Raylib.DrawTexturePro(texture, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(at.X, at.Y, d, h), new Vector2(d / 2, h / 2), 0, ToRl(color));
             }

@@ -9,10 +9,10 @@ namespace Poporun.Game;
 /// </summary>
 public static class Define
 {
-    public const bool DEBUG_MODE = false;
+    public static readonly bool DEBUG_MODE = false;
     public const string BUNDLE_VERSION = "1.8";
     public const string APP_ID = "mirunoki";
-    public const bool IS_JP_ONLY = false;
+    public static readonly bool IS_JP_ONLY = false;
 
     private static GameConfig Config => GameConfig.Current;
 

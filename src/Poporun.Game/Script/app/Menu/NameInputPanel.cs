@@ -1,0 +1,75 @@
+using Poporun.Engine;
+
+namespace Poporun.Game;
+
+/// <summary>
+/// The small panel that renames the pet: the current name in a field, line breaks kept out,
+/// "ok" stores the name through the pet, "cancel" leaves it. The panel removes itself.
+/// </summary>
+public sealed class NameInputPanel : Component
+{
+    /// <summary>The longest name the field takes; the game itself sets no limit.</summary>
+    public const int NameCharacterLimit = 20;
+
+    public InputField? inputField;
+
+    protected override void Start()
+    {
+        if (inputField is null) return;
+        inputField.Text = FindSingle<Player>()?.GetPlayerName() ?? "";
+        inputField.Focus();
+    }
+
+    public void OnTextChange()
+    {
+        if (inputField is null) return;
+        var text = inputField.Text;
+        if (text.IndexOfAny(['\r', '\n']) < 0) return;
+        inputField.Text = text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
+        StartSequence(DeselectInputField());
+    }
+
+    public void OnButtonClick(string buttonName)
+    {
+        switch (buttonName)
+        {
+            case "ok":
+                FindSingle<Player>()?.SetPlayerName(inputField?.Text ?? "");
+                Destroy(SceneObject);
+                break;
+            case "cancel":
+                Destroy(SceneObject);
+                break;
+        }
+    }
+
+    /// <summary>Takes the focus away from the field (the text stays).</summary>
+    private IEnumerator<Wait?> DeselectInputField()
+    {
+        yield return Wait.NextFrame;
+        inputField?.SceneObject.SetActive(false);
+        yield return Wait.NextFrame;
+        inputField?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The panel's template: a dimmed screen, a card with a title, the field and two buttons.</summary>
+    public static Template CreateTemplate() => new("NameInputPanel", rt =>
+    {
+        var root = rt.CreateObject("NameInputPanel");
+        root.AddComponent(new RectLayout()).Stretch();
+        var panel = root.AddComponent<NameInputPanel>();
+        UiKit.CreateDimmer(rt, root.Transform);
+        var card = UiKit.CreatePanel(rt, "Card", root.Transform, UiKit.At(0.5f, 0.5f, 0, 60, 460, 300));
+        UiKit.CreateLabel(rt, "Title", card.Transform, UiKit.Span(0.06f, 0.72f, 0.94f, 0.92f), "NAME_INPUT_TITLE", 30);
+        var fieldObj = UiKit.CreateGroup(rt, "InputField", card.Transform, UiKit.Span(0.08f, 0.42f, 0.92f, 0.66f));
+        fieldObj.AddComponent(new UiImage { Color = Color.White, Roundness = 0.3f });
+        var text = UiKit.CreateLabel(rt, "Text", fieldObj.Transform, UiKit.Span(0.04f, 0, 0.96f, 1), "", 28, TextAnchor.MiddleLeft);
+        var placeholder = UiKit.CreateLabel(rt, "Placeholder", fieldObj.Transform, UiKit.Span(0.04f, 0, 0.96f, 1), "NAME_INPUT_PLACEHOLDER", 26, TextAnchor.MiddleLeft, new Color(0.5f, 0.55f, 0.6f));
+        var field = fieldObj.AddComponent(new InputField { TextLabel = text, Placeholder = placeholder, CharacterLimit = NameCharacterLimit });
+        field.OnValueChanged += _ => panel.OnTextChange();
+        panel.inputField = field;
+        UiKit.CreateButton(rt, "cancel", card.Transform, UiKit.Span(0.08f, 0.08f, 0.46f, 0.32f), "BUTTON_CANCEL", null, panel.OnButtonClick, 26).Shortcut = Key.Escape;
+        UiKit.CreateButton(rt, "ok", card.Transform, UiKit.Span(0.54f, 0.08f, 0.92f, 0.32f), "BUTTON_OK", null, panel.OnButtonClick, 26);
+        return root;
+    });
+}

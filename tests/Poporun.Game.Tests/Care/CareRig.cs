@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using Poporun.Engine;
+using Poporun.Engine.Headless;
+
+namespace Poporun.Game.Tests.Care;
+
+/// <summary>
+/// A small pool scene for the care objects: the state machine's object (kept from running its
+/// own steps, so a test sets the state by hand), the clock keeper, the fade, the music choice,
+/// the pet, the labels and the three care managers. The device clock moves only when a test
+/// moves it, so elapsed times are exact.
+/// </summary>
+internal sealed class CareRig : IDisposable
+{
+    /// <summary>A frame length that sums exactly in binary, so interval edges land on frames.</summary>
+    public const float Dt = 1f / 64;
+
+    public static readonly DateTimeOffset Start = new(2026, 4, 1, 9, 0, 0, TimeSpan.Zero);
+
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    public CareRig(bool development = false, float managerRotation = 0)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            StartTime = Start,
+            Random = Random,
+            Device = new DeviceInfo { IsDevelopmentBuild = development },
+            ClockFollowsFrames = false,
+        });
+        Runtime.RegisterScene(new DelegateSceneBuilder("default", rt => Build(rt, managerRotation)));
+        Runtime.LoadSceneNow("default");
+    }
+
+    public HeadlessHost Host { get; }
+    public ScriptedRandom Random { get; } = new();
+    public Runtime Runtime => Host.Runtime;
+    public ISettingsStore Settings => Host.Settings;
+
+    public AppManager App { get; private set; } = null!;
+    public TimeManager Times { get; private set; } = null!;
+    public CameraFade Fade { get; private set; } = null!;
+    public Player Pet { get; private set; } = null!;
+    public SceneObject Mouth { get; private set; } = null!;
+    public GrowManager Grow { get; private set; } = null!;
+    public WaterManager Water { get; private set; } = null!;
+    public FoodManager Food { get; private set; } = null!;
+    public Label DayText { get; private set; } = null!;
+    public Label SizeText { get; private set; } = null!;
+    public Label WaterText { get; private set; } = null!;
+    public Label FoodText { get; private set; } = null!;
+    public Button PoolButton { get; private set; } = null!;
+
+    public STATE State
+    {
+        get => App.state;
+        set => App.state = value;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Host.Step(Dt);
+    }
+
+    /// <summary>Runs whole frames until <paramref name="seconds"/> of frame clock have passed.</summary>
+    public void Run(double seconds) => Step((int)Math.Round(seconds / Dt));
+
+    /// <summary>Stores a moment <paramref name="seconds"/> before now under <paramref name="key"/>.</summary>
+    public void SetElapsed(string key, double seconds) =>
+        Settings.SetString(key, StoredTime.Encode(Host.Clock.GetUtcNow().UtcDateTime - TimeSpan.FromSeconds(seconds)));
+
+    public string NowText => StoredTime.Now(Host.Clock);
+
+    public void AdvanceClock(double seconds) => Host.Clock.Advance(TimeSpan.FromSeconds(seconds));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        CultureInfo.CurrentCulture = _culture;
+    }
+
+    private void Build(Runtime rt, float managerRotation)
+    {
+        // The state machine would start its own boot steps; here only its state is wanted.
+        App = rt.CreateObject("AppManager").AddComponent<AppManager>();
+        App.Enabled = false;
+        Times = rt.CreateObject("TimeManager").AddComponent<TimeManager>();
+        Fade = rt.CreateObject("CameraFade").AddComponent<CameraFade>();
+        rt.CreateObject("BgmManager").AddComponent<BgmManager>();
+
+        // The pet stays still: only its facing, its name and its eating pause are used here.
+        var pet = rt.CreateObject("player");
+        Pet = pet.AddComponent<Player>();
+        Pet.Enabled = false;
+        Mouth = rt.CreateObject("mouse_pos");
+        Mouth.Transform.Position = new Vector3(100, 100, 0);
+
+        DayText = rt.CreateObject("day").AddComponent<Label>();
+        SizeText = rt.CreateObject("size").AddComponent<Label>();
+        WaterText = rt.CreateObject("water").AddComponent<Label>();
+        FoodText = rt.CreateObject("food_text").AddComponent<Label>();
+        var pool = rt.CreateObject("pool");
+        PoolButton = pool.AddComponent<Button>();
+        PoolButton.Name = "pool";
+
+        Grow = rt.CreateObject("GrowManager").AddComponent<GrowManager>();
+        Grow.player = pet;
+        Grow.dayText = DayText;
+        Grow.sizeText = SizeText;
+        Grow.poolChangeButton = PoolButton;
+
+        var water = rt.CreateObject("WaterManager");
+        water.Transform.LocalRotation = managerRotation;
+        Water = water.AddComponent<WaterManager>();
+        Water.waterText = WaterText;
+        Water.sitTemplate = WaterManager.CreateSitTemplate(rt);
+
+        var food = rt.CreateObject("FoodManager");
+        food.Transform.LocalRotation = managerRotation;
+        Food = food.AddComponent<FoodManager>();
+        Food.foodText = FoodText;
+        Food.foodTemplate = FoodManager.CreateFoodTemplate(rt);
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Poporun.Engine;
+
+namespace Poporun.Game;
+
+/// <summary>
+/// The main scene "default": the pool and the pet, the care objects, the status texts and the
+/// buttons, the menu panel, and the objects that wire them together. Every object is created
+/// here with the values a scene file would hold; they find each other when they wake.
+/// </summary>
+public sealed class MainScene : ISceneBuilder
+{
+    public const string SceneName = "default";
+
+    /// <summary>The banner's strip at the bottom of the screen, kept free of buttons (canvas units).</summary>
+    private const float BannerHeight = 84;
+
+    public string Name => SceneName;
+
+    public void Build(Runtime rt)
+    {
+        BuildWorld(rt);
+        var adLoadCanvas = AdLoadCanvas.CreateTemplate();
+
+        rt.CreateObject("TimeManager").AddComponent<TimeManager>();
+        var config = rt.CreateObject("ConfigManager");
+        config.AddComponent<ConfigManager>();
+        config.AddComponent<BgmManager>();
+        rt.CreateObject("CameraFade").AddComponent<CameraFade>();
+        rt.CreateObject("GoogleAnalytics").AddComponent<GoogleAnalytics>();
+        rt.CreateObject("DataTransferManager").AddComponent(new DataTransferManager { codeInputPanelTemplate = DataTransferCodeInputPanel.CreateTemplate() });
+        AdManager.Create(rt);
+
+        var pet = PetLook.CreatePetObject(rt);
+        var player = pet.GetComponent<Player>()!;
+
+        var canvas = UiKit.CreateCanvas(rt, "Canvas", 0);
+        var ui = canvas.Transform;
+        var texts = BuildStatusTexts(rt, ui, out var dayText, out var sizeText, out var waterText, out var foodText, out var nameText);
+        player.nameText = nameText;
+
+        var buttonManager = new ButtonManager { nameInputPanelTemplate = NameInputPanel.CreateTemplate(), adLoadCanvasTemplate = adLoadCanvas };
+        var press = buttonManager.OnButtonInput;
+        var buttons = BuildButtons(rt, ui, press, out var poolButton);
+        var watchEnd = UiKit.CreateButton(rt, "watch_end", ui, UiKit.At(1, 0, -70, BannerHeight + 60, 110, 110), "BUTTON_WATCH_END", "icon_watch", press, 18);
+        watchEnd.Shortcut = Key.Escape;
+        watchEnd.SceneObject.SetActive(false);
+        BuildMenu(rt, ui, buttonManager, press);
+        rt.CreateObject("ButtonManager").AddComponent(buttonManager);
+
+        rt.CreateObject("GrowManager").AddComponent(new GrowManager { player = pet, dayText = dayText, sizeText = sizeText, poolChangeButton = poolButton });
+        rt.CreateObject("WaterManager").AddComponent(new WaterManager { waterText = waterText, sitTemplate = WaterManager.CreateSitTemplate(rt) });
+        rt.CreateObject("FoodManager").AddComponent(new FoodManager { foodText = foodText, foodTemplate = FoodManager.CreateFoodTemplate(rt) });
+
+        rt.CreateObject("AppManager").AddComponent(new AppManager
+        {
+            player = pet,
+            uiCanvas = canvas,
+            buttons = buttons,
+            texts = texts,
+            watchEndButton = watchEnd.SceneObject,
+            adLoadCanvasTemplate = adLoadCanvas,
+        });
+    }
+
+    private static void BuildWorld(Runtime rt)
+    {
+        var cameraObj = rt.CreateObject("Main Camera");
+        cameraObj.Tag = "MainCamera";
+        cameraObj.Transform.Position = new Vector3(0, 0, -10);
+        cameraObj.AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Color.FromBytes(0x2A, 0x6F, 0x8C) });
+        cameraObj.AddComponent(new AspectCamera { aspect = new Vector2(9, 16), backgroundColor = (0x10, 0x1C, 0x24, 0xFF) });
+
+        var pool = rt.CreateObject("Pool");
+        pool.AddComponent(new SpriteRenderer { Sprite = rt.Resources.LoadSprite("Sprites/Pool/pool", 192), SortingLayerName = "Background" });
+        var caustics = rt.CreateObject("Caustics");
+        caustics.Transform.LocalScale = new Vector3(2.2f, 3.9f, 1);
+        caustics.AddComponent(new SpriteRenderer
+        {
+            Sprite = rt.Resources.LoadSprite("Sprites/Pool/caustics", 200),
+            SortingLayerName = "Background",
+            SortingOrder = 1,
+            Color = new Color(1, 1, 1, 0.22f),
+        });
+        caustics.AddComponent<CausticsDrift>();
+    }
+
+    private static SceneObject BuildStatusTexts(Runtime rt, Transform ui, out Label day, out Label size, out Label water, out Label food, out Label name)
+    {
+        var texts = UiKit.CreateGroup(rt, "Texts", ui);
+        var bar = UiKit.CreatePanel(rt, "StatusBar", texts.Transform, r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(516, 118), new Vector2(0.5f, 1)));
+        bar.GetComponent<UiImage>()!.Color = UiKit.Paper.WithAlpha(0.88f);
+        var b = bar.Transform;
+        day = UiKit.CreateLabel(rt, "DayText", b, UiKit.Span(0.05f, 0.52f, 0.5f, 0.92f), "", 30, TextAnchor.MiddleLeft);
+        size = UiKit.CreateLabel(rt, "SizeText", b, UiKit.Span(0.42f, 0.52f, 0.95f, 0.92f), "", 24, TextAnchor.MiddleRight);
+        Icon(rt, b, "icon_water", UiKit.Span(0.05f, 0.1f, 0.13f, 0.48f));
+        UiKit.CreateLabel(rt, "WaterCaption", b, UiKit.Span(0.14f, 0.1f, 0.3f, 0.48f), "UI_WATER", 20, TextAnchor.MiddleLeft);
+        water = UiKit.CreateLabel(rt, "WaterText", b, UiKit.Span(0.3f, 0.1f, 0.48f, 0.48f), "", 24, TextAnchor.MiddleLeft);
+        Icon(rt, b, "icon_feed", UiKit.Span(0.52f, 0.1f, 0.6f, 0.48f));
+        UiKit.CreateLabel(rt, "FoodCaption", b, UiKit.Span(0.61f, 0.1f, 0.8f, 0.48f), "UI_FOOD", 20, TextAnchor.MiddleLeft);
+        food = UiKit.CreateLabel(rt, "FoodText", b, UiKit.Span(0.8f, 0.1f, 0.95f, 0.48f), "", 24, TextAnchor.MiddleRight);
+        name = UiKit.CreateLabel(rt, "NameText", texts.Transform, r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(360, 44), new Vector2(0.5f, 1)), "", 30, TextAnchor.MiddleCenter, Color.White);
+        name.Outline = true;
+        return texts;
+    }
+
+    private static void Icon(Runtime rt, Transform parent, string icon, Action<RectLayout> layout)
+    {
+        var obj = UiKit.CreateGroup(rt, icon, parent, layout);
+        obj.AddComponent(new UiImage { Texture = rt.Resources.LoadTexture("Sprites/UI/" + icon), PreserveAspect = true, RaycastTarget = false });
+    }
+
+    private static SceneObject BuildButtons(Runtime rt, Transform ui, Action<string> press, out Button poolButton)
+    {
+        var buttons = UiKit.CreateGroup(rt, "Buttons", ui);
+        (string Name, string Caption, string Icon, Key Key)[] row =
+        [
+            ("food", "BUTTON_FEED", "icon_feed", Key.F),
+            ("water", "BUTTON_WATER", "icon_water", Key.W),
+            ("picture", "BUTTON_PICTURE", "icon_camera", Key.P),
+            ("menu", "BUTTON_MENU", "icon_menu", Key.M),
+        ];
+        const float width = 118, gap = 10;
+        var start = -(row.Length - 1) * (width + gap) / 2;
+        for (var i = 0; i < row.Length; i++)
+        {
+            var (name, caption, icon, key) = row[i];
+            var button = UiKit.CreateButton(rt, name, buttons.Transform, UiKit.At(0.5f, 0, start + i * (width + gap), BannerHeight + 66, width, 112), caption, icon, press, 18);
+            Shortcut(rt, button, key);
+        }
+        poolButton = UiKit.CreateButton(rt, "pool", buttons.Transform, UiKit.At(1, 0, -74, BannerHeight + 200, 124, 112), "BUTTON_POOL", "icon_pool_up", press, 17);
+        Shortcut(rt, poolButton, Key.L);
+        poolButton.SceneObject.SetActive(false);
+        var watch = UiKit.CreateButton(rt, "watch", buttons.Transform, UiKit.At(0, 0, 60, BannerHeight + 200, 96, 96), "", "icon_watch", press);
+        Shortcut(rt, watch, Key.V);
+        return buttons;
+    }
+
+    /// <summary>Gives a button a key and shows the key in its corner.</summary>
+    private static void Shortcut(Runtime rt, Button button, Key key)
+    {
+        button.Shortcut = key;
+        var hint = UiKit.CreateLabel(rt, "Key", button.Transform, UiKit.Span(0.72f, 0.74f, 0.97f, 0.97f), "", 15, TextAnchor.MiddleCenter, new Color(0.45f, 0.5f, 0.55f));
+        hint.Text = KeyText(key);
+    }
+
+    private static string KeyText(Key key) => key switch
+    {
+        >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Key.Escape => "Esc",
+        _ => key.ToString(),
+    };
+
+    private static void BuildMenu(Runtime rt, Transform ui, ButtonManager manager, Action<string> press)
+    {
+        var menu = UiKit.CreateGroup(rt, "MenuPanel", ui);
+        menu.AddComponent<CanvasGroup>();
+        manager.menuPanelTweenList.Add(menu.AddComponent(new AlphaTween { From = 0, To = 1, Duration = 0.25f }));
+        manager.menuPanel = menu;
+        UiKit.CreateDimmer(rt, menu.Transform);
+        var card = UiKit.CreatePanel(rt, "Card", menu.Transform, UiKit.At(0.5f, 0.5f, 0, 30, 480, 780));
+        UiKit.CreateLabel(rt, "Title", card.Transform, UiKit.Span(0.05f, 0.91f, 0.95f, 0.98f), "MENU_TITLE", 32);
+        (string Name, string Caption, Key Key)[] entries =
+        [
+            ("name", "MENU_NAME", Key.N),
+            ("lang", "", Key.L),
+            ("bgm", "", Key.B),
+            ("sound", "MENU_SOUND", Key.S),
+            ("watch", "MENU_WATCH", Key.V),
+            ("data_transfer_add", "MENU_DATA_TRANSFER_ADD", Key.D1),
+            ("data_transfer_get", "MENU_DATA_TRANSFER_GET", Key.D2),
+            ("review", "MENU_REVIEW", Key.D3),
+            ("policy", "MENU_POLICY", Key.D4),
+            ("other_apps", "MENU_OTHER_APPS", Key.D5),
+            ("reset", "MENU_RESET", Key.R),
+            ("quit", "MENU_QUIT", Key.Q),
+            ("test_suite", "MENU_TEST_SUITE", Key.T),
+        ];
+        const int columns = 2;
+        const float top = 0.88f, rowHeight = 0.105f;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var (name, caption, key) = entries[i];
+            var col = i % columns;
+            var rowIndex = i / columns;
+            var y1 = top - rowIndex * rowHeight;
+            var button = UiKit.CreateButton(rt, name, card.Transform, UiKit.Span(0.05f + col * 0.46f, y1 - rowHeight + 0.012f, 0.49f + col * 0.46f, y1), caption, null, press, 20);
+            Shortcut(rt, button, key);
+            if (name == "lang")
+            {
+                manager.langConfigButton = button.SceneObject;
+                manager.langConfigButtonText = CaptionOf(rt, button);
+            }
+            else if (name == "bgm")
+            {
+                manager.bgmConfigButtonText = CaptionOf(rt, button);
+            }
+            else if (name == "test_suite")
+            {
+                manager.testSuiteButton = button.SceneObject;
+            }
+        }
+        var close = UiKit.CreateButton(rt, "menu_close", card.Transform, UiKit.Span(0.28f, 0.03f, 0.72f, 0.11f), "BUTTON_CLOSE", "icon_close", press, 20);
+        close.Shortcut = Key.Escape;
+    }
+
+    /// <summary>A caption the game writes itself (its font still follows the language).</summary>
+    private static Label CaptionOf(Runtime rt, Button button) =>
+        UiKit.CreateLabel(rt, "Caption", button.Transform, UiKit.Span(0.06f, 0.1f, 0.94f, 0.9f), "", 20);
+}
+
+/// <summary>Lets the light pattern on the water drift slowly.</summary>
+public sealed class CausticsDrift : Component
+{
+    public Vector2 velocity = new(0.004f, 0.0025f);
+    private SpriteRenderer? _renderer;
+
+    protected override void Start() => _renderer = GetComponent<SpriteRenderer>();
+
+    protected override void Update()
+    {
+        if (_renderer is null) return;
+        var o = _renderer.TextureOffset + velocity * Time.DeltaTime;
+        _renderer.TextureOffset = new Vector2(o.X % 1f, o.Y % 1f);
+    }
+}

@@ -250,6 +250,23 @@ public sealed class FoodManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_mouth_marker_that_comes_after_the_pellet_is_still_found()
+    {
+        Store(50, 0);
+        _rig.Runtime.Destroy(_rig.Mouth);
+        _rig.Random.QueueFloats(0f, 0f);
+        _rig.Food.PostFood();
+        _rig.Run(0.5);
+        Assert.Single(_rig.Food.foodObjList);
+
+        _rig.Runtime.CreateObject("mouse_pos");
+        _rig.Step();
+
+        Assert.Empty(_rig.Food.foodObjList);
+        Assert.Equal(60, _rig.Settings.GetInt(ParamKey));
+    }
+
+    [Fact]
     public void The_list_operations_add_and_remove_one_occurrence()
     {
         var a = _rig.Runtime.CreateObject("a");

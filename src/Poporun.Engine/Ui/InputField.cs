@@ -129,7 +129,15 @@ public sealed class InputField : Component
 
     private void Replace(int start, int length, string with)
     {
-        var candidate = _text.Remove(start, length).Insert(start, with);
+        var kept = _text.Remove(start, length);
+        if (CharacterLimit > 0 && with.Length > 0)
+        {
+            // At the limit, typing in the middle must not push characters off the end: only what fits goes in.
+            var room = CharacterLimit - new StringInfo(kept).LengthInTextElements;
+            var inserted = new StringInfo(with);
+            with = room <= 0 ? "" : inserted.LengthInTextElements <= room ? with : inserted.SubstringByTextElements(0, room);
+        }
+        var candidate = kept.Insert(start, with);
         var limited = Limit(candidate);
         var caret = Math.Min(start + with.Length, limited.Length);
         if (limited == _text) return;

@@ -121,8 +121,8 @@ public sealed class InputField : Component
         var clean = new StringBuilder(s.Length);
         foreach (var ch in s)
         {
-            // Control characters other than line breaks never belong in a name or a code.
-            if (ch == '\n' || ch == '\r' || !char.IsControl(ch)) clean.Append(ch);
+            // Control characters never belong in a name or a code; line breaks only in a multi-line field.
+            if ((MultiLine && (ch == '\n' || ch == '\r')) || !char.IsControl(ch)) clean.Append(ch);
         }
         Replace(Caret, 0, clean.ToString());
     }

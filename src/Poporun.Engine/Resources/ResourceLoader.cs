@@ -35,7 +35,8 @@ public sealed class ResourceLoader
     public string? FindFile(string path, IReadOnlyList<string> extensions)
     {
         if (Folder.Length == 0 || string.IsNullOrEmpty(path)) return null;
-        if (Path.IsPathRooted(path) || path.Split('/', '\\').Any(part => part == "..")) return null;
+        // A NUL makes the path functions throw; no resource name has one.
+        if (path.Contains('\0', StringComparison.Ordinal) || Path.IsPathRooted(path) || path.Split('/', '\\').Any(part => part == "..")) return null;
         foreach (var ext in extensions)
         {
             var full = Path.GetFullPath(Path.Combine(Folder, path + ext));

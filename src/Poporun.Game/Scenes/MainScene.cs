@@ -29,7 +29,6 @@ public sealed class MainScene : ISceneBuilder
         rt.CreateObject("CameraFade").AddComponent<CameraFade>();
         rt.CreateObject("GoogleAnalytics").AddComponent<GoogleAnalytics>();
         rt.CreateObject("DataTransferManager").AddComponent(new DataTransferManager { codeInputPanelTemplate = DataTransferCodeInputPanel.CreateTemplate() });
-        AdManager.Create(rt);
 
         var pet = PetLook.CreatePetObject(rt);
         var player = pet.GetComponent<Player>()!;
@@ -45,13 +44,14 @@ public sealed class MainScene : ISceneBuilder
         var watchEnd = UiKit.CreateButton(rt, "watch_end", ui, UiKit.At(1, 0, -70, BannerHeight + 60, 110, 110), "BUTTON_WATCH_END", "icon_watch", press, 18);
         watchEnd.Shortcut = Key.Escape;
         watchEnd.SceneObject.SetActive(false);
-        BuildMenu(rt, ui, buttonManager, press);
+        var nativeAd = BuildMenu(rt, ui, buttonManager, press);
         rt.CreateObject("ButtonManager").AddComponent(buttonManager);
 
         rt.CreateObject("GrowManager").AddComponent(new GrowManager { player = pet, dayText = dayText, sizeText = sizeText, poolChangeButton = poolButton });
         rt.CreateObject("WaterManager").AddComponent(new WaterManager { waterText = waterText, sitTemplate = WaterManager.CreateSitTemplate(rt) });
         rt.CreateObject("FoodManager").AddComponent(new FoodManager { foodText = foodText, foodTemplate = FoodManager.CreateFoodTemplate(rt) });
 
+        AdManager.Create(rt, [nativeAd]);
         rt.CreateObject("AppManager").AddComponent(new AppManager
         {
             player = pet,
@@ -151,7 +151,8 @@ public sealed class MainScene : ISceneBuilder
         _ => key.ToString(),
     };
 
-    private static void BuildMenu(Runtime rt, Transform ui, ButtonManager manager, Action<string> press)
+    /// <summary>The menu panel with its entries; returns the native ad panel shown in it.</summary>
+    private static SceneObject BuildMenu(Runtime rt, Transform ui, ButtonManager manager, Action<string> press)
     {
         var menu = UiKit.CreateGroup(rt, "MenuPanel", ui);
         menu.AddComponent<CanvasGroup>();
@@ -177,7 +178,7 @@ public sealed class MainScene : ISceneBuilder
             ("test_suite", "MENU_TEST_SUITE", Key.T),
         ];
         const int columns = 2;
-        const float top = 0.88f, rowHeight = 0.105f;
+        const float top = 0.89f, rowHeight = 0.09f;
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, caption, key) = entries[i];
@@ -195,13 +196,20 @@ public sealed class MainScene : ISceneBuilder
             {
                 manager.bgmConfigButtonText = CaptionOf(rt, button);
             }
+            else if (name == "sound")
+            {
+                var soundCaption = button.SceneObject.GetComponentInChildren<TextStringReplacer>(includeInactive: true);
+                button.SceneObject.AddComponent(new SoundSwitchCaption { caption = soundCaption });
+            }
             else if (name == "test_suite")
             {
                 manager.testSuiteButton = button.SceneObject;
             }
         }
-        var close = UiKit.CreateButton(rt, "menu_close", card.Transform, UiKit.Span(0.28f, 0.03f, 0.72f, 0.11f), "BUTTON_CLOSE", "icon_close", press, 20);
+        var close = UiKit.CreateButton(rt, "menu_close", card.Transform, UiKit.Span(0.28f, 0.025f, 0.72f, 0.105f), "BUTTON_CLOSE", "icon_close", press, 20);
         close.Shortcut = Key.Escape;
+        var nativeAd = UiKit.CreateGroup(rt, "NativeAdSlot", card.Transform, UiKit.Span(0.05f, 0.12f, 0.95f, 0.255f));
+        return rt.Instantiate(IMobileNativeAd.CreateTemplate(), nativeAd.Transform);
     }
 
     /// <summary>A caption the game writes itself (its font still follows the language).</summary>

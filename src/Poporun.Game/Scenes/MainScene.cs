@@ -83,6 +83,9 @@ public sealed class MainScene : ISceneBuilder
             Color = new Color(1, 1, 1, 0.22f),
         });
         caustics.AddComponent<CausticsDrift>();
+        var murk = rt.CreateObject("WaterTint");
+        murk.AddComponent(new ShapeRenderer { Size = new Vector2(5.7f, 7.0f), SortingLayerName = "Background", SortingOrder = 2, Color = Color.Clear });
+        murk.AddComponent<WaterTint>();
     }
 
     private static SceneObject BuildStatusTexts(Runtime rt, Transform ui, out Label day, out Label size, out Label water, out Label food, out Label name)

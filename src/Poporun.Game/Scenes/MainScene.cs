@@ -84,7 +84,9 @@ public sealed class MainScene : ISceneBuilder
         });
         caustics.AddComponent<CausticsDrift>();
         var murk = rt.CreateObject("WaterTint");
-        murk.AddComponent(new ShapeRenderer { Size = new Vector2(5.7f, 7.0f), SortingLayerName = "Background", SortingOrder = 2, Color = Color.Clear });
+        // Over the water only, from the deck at the top to below the buttons.
+        murk.Transform.Position = new Vector3(0, -0.2f, 0);
+        murk.AddComponent(new ShapeRenderer { Size = new Vector2(5.7f, 7.7f), SortingLayerName = "Background", SortingOrder = 2, Color = Color.Clear });
         murk.AddComponent<WaterTint>();
     }
 

@@ -108,7 +108,9 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeSelf) return;
         GetComponents(into);
-        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(into, includeInactive);
+        // By index: a foreach over the read-only list boxes its enumerator, and the UI runs this every frame.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(into, includeInactive);
     }
 
     public override string ToString() => Name;

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Poporun.Engine;
+using Poporun.Engine.Headless;
+
+namespace Poporun.Game.Tests.Pet;
+
+/// <summary>
+/// A pool scene on the headless host: a main camera, the food manager, the music choice, a
+/// name label and the pet built from the shipped artwork. The random choices are scripted; the
+/// test queues them before <see cref="Start"/> and between steps.
+/// </summary>
+internal sealed class PetRig : IDisposable
+{
+    /// <summary>A frame length that sums exactly in binary, so pauses end on known frames.</summary>
+    public const float Dt = 1f / 64;
+
+    /// <summary>World units shown above and below the centre: wide enough to tap outside the pool.</summary>
+    public const float CameraSize = 8;
+
+    public static readonly string[] IdleNames = ["Wait", "Kyoro1", "Kyoro2", "Kyoro3", "Kyoro4"];
+
+    private readonly bool _withApp;
+
+    /// <param name="storedType">The stored pet type; null leaves the key absent.</param>
+    /// <param name="bgmIndex">The stored music position: 0 and 1 are tracks, 2 is off.</param>
+    /// <param name="settings">A store to start from (a restart of the app); a fresh one when null.</param>
+    public PetRig(int? storedType = 1, bool withApp = false, int bgmIndex = 0, IRandomSource? random = null, string? resources = null, MemorySettingsStore? settings = null)
+    {
+        _withApp = withApp;
+        Settings = settings ?? new MemorySettingsStore();
+        if (storedType is { } t) Settings.SetInt("playerType", t);
+        Settings.SetInt(BgmManager.CURRENT_BGM_INDEX_SAVE_KEY, bgmIndex);
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            Random = random ?? Random,
+            Settings = Settings,
+            ResourcesFolder = resources,
+        });
+    }
+
+    public ScriptedRandom Random { get; } = new();
+    public HeadlessHost Host { get; }
+    public MemorySettingsStore Settings { get; }
+    public Runtime Runtime => Host.Runtime;
+    public Player Pet { get; private set; } = null!;
+    public SceneObject PetObject => Pet.SceneObject;
+    public Transform Mouth => PetObject.Transform.Find("mouse_pos")!;
+    public FoodManager Foods { get; private set; } = null!;
+    public Camera Camera { get; private set; } = null!;
+    public Label NameLabel { get; private set; } = null!;
+    public AppManager? App { get; private set; }
+    public Animator Animator => PetObject.GetComponentInChildren<Animator>()!;
+
+    public Vector3 PetPosition => PetObject.Transform.Position;
+
+    /// <summary>The last animation trigger that reached the animator.</summary>
+    public string? Trigger => Animator.LastTrigger;
+
+    public IReadOnlyList<string> AnimationLog =>
+        [.. Host.LogLines.Lines.Where(l => l.StartsWith("SetPlayerAnimation:", StringComparison.Ordinal))];
+
+    /// <summary>Builds the scene with the pet at <paramref name="petPosition"/> and runs its first frame.</summary>
+    public void Start(Vector3? petPosition = null, Action<Runtime>? extra = null)
+    {
+        Runtime.RegisterScene(new DelegateSceneBuilder("default", rt =>
+        {
+            var cam = rt.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            Camera = cam.AddComponent(new Camera { OrthographicSize = CameraSize });
+            Foods = rt.CreateObject("FoodManager").AddComponent(new FoodManager { foodTemplate = FoodManager.CreateFoodTemplate(rt) });
+            rt.CreateObject("BgmManager").AddComponent<BgmManager>();
+            var canvas = rt.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var nameObj = rt.CreateObject("NameText", canvas.Transform);
+            // Given its layout up front: the interface walk must not have to add one mid-walk.
+            nameObj.AddComponent<RectLayout>();
+            NameLabel = nameObj.AddComponent<Label>();
+            if (_withApp)
+            {
+                App = rt.CreateObject("AppManager").AddComponent<AppManager>();
+                rt.CreateObject("WaterManager").AddComponent<WaterManager>();
+                rt.CreateObject("GrowManager").AddComponent<GrowManager>();
+            }
+            var pet = Player.CreatePetObject(rt);
+            pet.Transform.Position = petPosition ?? Vector3.Zero;
+            Pet = pet.GetComponent<Player>()!;
+            Pet.nameText = NameLabel;
+            extra?.Invoke(rt);
+        }));
+        Runtime.LoadSceneNow("default");
+        Step();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Host.Step(Dt);
+    }
+
+    /// <summary>Steps until the condition holds; fails the test when it does not within the limit.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 64 * 120)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Step();
+        }
+        Assert.True(condition(), "the condition did not come about in time");
+    }
+
+    /// <summary>Queues an idle pose after a pause: the timer, "no roll", then the pose.</summary>
+    public void QueueIdle(float timer = 8, int pose = 0)
+    {
+        Random.QueueFloats(timer);
+        Random.QueueInts(1, pose);
+    }
+
+    /// <summary>A returning pet that starts in an idle pose with the given pause.</summary>
+    public void StartIdle(Vector3? petPosition = null, float timer = 8, int pose = 0)
+    {
+        Random.QueueInts(2);
+        QueueIdle(timer, pose);
+        Start(petPosition);
+    }
+
+    /// <summary>
+    /// A returning pet that idles for 1 s and then starts a random walk whose goal candidates
+    /// are the given (x, y) pairs.
+    /// </summary>
+    public void StartWalk(Vector3 petPosition, params float[] candidates)
+    {
+        StartIdle(petPosition, timer: 1);
+        Random.QueueInts(0);
+        Random.QueueFloats(candidates);
+        StepUntil(() => Pet.isMoving);
+    }
+
+    /// <summary>A pellet that the pet chases but never eats (it has no <see cref="Food"/>).</summary>
+    public SceneObject AddPellet(Vector2 at)
+    {
+        var pellet = Runtime.CreateObject("food");
+        pellet.Transform.Position = new Vector3(at, 0);
+        Foods.AddCurrentFood(pellet);
+        return pellet;
+    }
+
+    /// <summary>A real pellet from the food template, which is eaten when the mouth comes close.</summary>
+    public SceneObject AddEdiblePellet(Vector2 at)
+    {
+        var pellet = Runtime.Instantiate(Foods.foodTemplate!, new Vector3(at, 0), 0, null);
+        Foods.AddCurrentFood(pellet);
+        return pellet;
+    }
+
+    /// <summary>
+    /// Clicks a screen point (pixels from the top-left corner) the way the host does, a press
+    /// frame and a release frame, but with this rig's frame length so that pauses stay exact.
+    /// </summary>
+    public void Click(Vector2 topLeft)
+    {
+        var input = Runtime.Input;
+        input.PointerPosition = new Vector2(topLeft.X, Host.Device.ScreenHeight - topLeft.Y);
+        input.SetPointerButton(true);
+        Step();
+        input.SetPointerButton(false);
+        Step();
+    }
+
+    /// <summary>Clicks the screen point that shows <paramref name="world"/>.</summary>
+    public void ClickWorld(Vector2 world)
+    {
+        var screen = Camera.WorldToScreenPoint(new Vector3(world, 0));
+        Click(new Vector2(screen.X, Host.Device.ScreenHeight - screen.Y));
+    }
+
+    public int TapEffectCount => Runtime.Objects.Count(o => o.Name == PetLook.TAP_EFFECT_NAME && !o.IsDestroying);
+
+    public IReadOnlyList<AudioEvent> OneShots => [.. Host.Audio.Events.Where(e => e.Action == "oneshot")];
+
+    public double Now => Runtime.Time.TimeAsDouble;
+
+    public void Dispose() => Host.Dispose();
+}

@@ -184,17 +184,22 @@ public sealed class UiSystem
     private static void Walk(SceneObject obj, Canvas canvas, List<UiDrawItem> into)
     {
         if (!obj.ActiveSelf || obj.IsDestroying) return;
-        foreach (var c in obj.Components)
+        // By index: a foreach over the read-only lists boxes an enumerator per object, and a
+        // window's host walks the whole interface twice a frame.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is UiGraphic { Enabled: true } g)
+            if (components[i] is UiGraphic { Enabled: true } g)
             {
                 var color = g.EffectiveColor;
                 if (color.A > 0.001f || g.RaycastTarget) into.Add(new UiDrawItem(g, g.Layout.ScreenRect, color, canvas));
             }
         }
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.SceneObject.GetComponent<Canvas>() is null) Walk(child.SceneObject, canvas, into);
+            var child = children[i].SceneObject;
+            if (child.GetComponent<Canvas>() is null) Walk(child, canvas, into);
         }
     }
 }

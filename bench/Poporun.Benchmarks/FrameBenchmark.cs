@@ -26,7 +26,7 @@ public static class FrameBenchmark
 
         using var game = StartGame(out var app);
         Report.Line($"scene \"{game.Runtime.SceneName}\", state {app.state}, {game.Runtime.Objects.Count} objects, {CountComponents(game.Runtime)} components");
-        var gameResult = Measure(game, runs, framesPerRun, warmupFrames: 0);
+        var gameResult = Measure(game, runs, framesPerRun, warmupFrames: 600);
         if (app.state != STATE.NORMAL) Report.Line($"warning: the state moved to {app.state} while measuring");
 
         Report.Ratio("time per frame", gameResult.Time, emptyResult.Time, "µs", format: "0.000");
@@ -36,6 +36,21 @@ public static class FrameBenchmark
         Report.Line($"  baseline: {emptyResult.Bytes.Describe("B", "0.0")}");
         Report.Line($"  target 0 B in the steady state  [{(gameResult.Bytes.Median < 0.5 ? "within target" : "OVER target")}]");
         Report.Line($"  gen0 collections while measuring: game {gameResult.Gen0}, empty {emptyResult.Gen0}");
+
+        // A window's host also gathers the UI's draw lists inside the frame (twice: below and above
+        // the immediate-mode overlays); that walk runs only with a window, so it is measured on its own.
+        var drawList = new List<UiDrawItem>();
+        var rtGame = game.Runtime;
+        void Gather()
+        {
+            drawList.Clear();
+            rtGame.Ui.Collect(drawList, aboveOverlays: false);
+            drawList.Clear();
+            rtGame.Ui.Collect(drawList, aboveOverlays: true);
+        }
+        var drawResult = Measure(game, runs, framesPerRun, warmupFrames: 600, Gather);
+        Report.Ratio("time per frame with the UI draw lists gathered", drawResult.Time, emptyResult.Time, "µs", format: "0.000");
+        Report.Line($"allocated per frame with the UI draw lists gathered: {drawResult.Bytes.Describe("B", "0.0")}  [{(drawResult.Bytes.Median < 0.5 ? "within target" : "OVER target")}]");
 
         if (gameResult.Bytes.Median >= 0.5)
         {
@@ -66,9 +81,25 @@ public static class FrameBenchmark
 
     private sealed record Result(Samples Time, Samples Bytes, int Gen0);
 
-    private static Result Measure(HeadlessHost host, int runs, int framesPerRun, int warmupFrames)
+    private static Result Measure(HeadlessHost host, int runs, int framesPerRun, int warmupFrames, Action? draw = null)
     {
-        for (var i = 0; i < warmupFrames; i++) host.Step(Dt);
+        void Step()
+        {
+            if (draw is null)
+            {
+                host.Step(Dt);
+                return;
+            }
+            // The host's own step, with a drawing step in the frame as a window's host has.
+            host.Clock.Advance(TimeSpan.FromSeconds(Dt));
+            host.Dialogs.DeliverAnswers();
+            host.Runtime.Frame(Dt, draw);
+            host.Runtime.Input.BeginFrame();
+        }
+        // Warm-up by count and by wall time: the JIT's second tier replaces hot methods only after
+        // a pause of its own, and a run caught in that swap is slower than any after it.
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < warmupFrames || warm.Elapsed < TimeSpan.FromSeconds(1.5); i++) Step();
         var time = new Samples();
         var bytes = new Samples();
         var gen0 = GC.CollectionCount(0);
@@ -76,7 +107,7 @@ public static class FrameBenchmark
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
-            for (var i = 0; i < framesPerRun; i++) host.Step(Dt);
+            for (var i = 0; i < framesPerRun; i++) Step();
             watch.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             time.Add(watch.Elapsed.TotalMicroseconds / framesPerRun);

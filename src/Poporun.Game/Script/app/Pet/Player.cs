@@ -44,6 +44,9 @@ public sealed class Player : Component
 
     private static readonly string[] IdleAnimNames = ["Wait", "Kyoro1", "Kyoro2", "Kyoro3", "Kyoro4"];
 
+    // The chase asks for "Dash" every frame and each request is logged; the lines are made once.
+    private static readonly Dictionary<string, string> AnimLogLines = new(StringComparer.Ordinal);
+
     /// <summary>Shows the pet's name; a label of the scene's interface.</summary>
     public Label? nameText;
 
@@ -380,7 +383,12 @@ public sealed class Player : Component
     /// </summary>
     private void SetPlayerAnimation(string animName)
     {
-        Log.Info("SetPlayerAnimation:" + animName);
+        if (!AnimLogLines.TryGetValue(animName, out var line))
+        {
+            line = "SetPlayerAnimation:" + animName;
+            AnimLogLines[animName] = line;
+        }
+        Log.Info(line);
         if (animName == currentAnimName) return;
         if (animName == "Sleep")
         {

@@ -68,6 +68,25 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         return atlas.Loaded ? atlas.Font : Raylib.GetFontDefault();
     }
 
+    /// <summary>
+    /// True while some atlas still waits for characters to be added (at most one build per
+    /// atlas and frame): texts measured now may be measured with stand-in glyphs.
+    /// </summary>
+    public bool HasPendingGlyphs
+    {
+        get
+        {
+            foreach (var file in _byFile.Values)
+            {
+                foreach (var atlas in file.Atlases.Values)
+                {
+                    if (atlas.Pending.Count > 0 && !atlas.Failed) return true;
+                }
+            }
+            return false;
+        }
+    }
+
     /// <summary>Called once per frame by the renderer.</summary>
     public void BeginFrame() => _frame++;
 
@@ -97,7 +116,7 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         {
             try
             {
-                file = new FontFile(Path.GetExtension(path).ToLowerInvariant(), File.ReadAllBytes(path));
+                file = new FontFile(Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path), Path.GetExtension(path).ToLowerInvariant(), File.ReadAllBytes(path));
                 _byFile[path] = file;
             }
             catch (IOException ex)
@@ -128,14 +147,37 @@ public sealed class FontCache : ITextMeasurer, IDisposable
             return;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        ReportMissingGlyphs(file, font, codepoints);
         if (atlas.Loaded) Raylib.UnloadFont(atlas.Font);
         atlas.Font = font;
         atlas.Loaded = true;
         Rebuilds++;
     }
 
-    private sealed class FontFile(string extension, byte[] data)
+    /// <summary>
+    /// A character the font file lacks comes out of the atlas with no picture and no advance,
+    /// and is drawn as nothing at all; that is easy to miss on screen, so it is logged once
+    /// per character and font file. Whitespace and invisible format characters are skipped.
+    /// </summary>
+    private void ReportMissingGlyphs(FontFile file, Font font, int[] codepoints)
     {
+        foreach (var cp in codepoints)
+        {
+            if (cp < 0x10000 && (char.IsWhiteSpace((char)cp) || char.GetUnicodeCategory((char)cp) == System.Globalization.UnicodeCategory.Format)) continue;
+            if (file.MissingReported.Contains(cp)) continue;
+            var glyph = Raylib.GetGlyphInfo(font, cp);
+            if (glyph.Value != cp || (glyph.Image.Width == 0 && glyph.AdvanceX == 0))
+            {
+                file.MissingReported.Add(cp);
+                _log.Warning($"font: missing glyph U+{cp:X4} in {file.Name}");
+            }
+        }
+    }
+
+    private sealed class FontFile(string name, string extension, byte[] data)
+    {
+        public string Name { get; } = name;
+        public HashSet<int> MissingReported { get; } = [];
         public string Extension { get; } = extension;
         public byte[] Data { get; } = data;
         public Dictionary<int, Atlas> Atlases { get; } = [];

@@ -24,11 +24,14 @@ public sealed class GameRenderer : IDisposable
     private readonly List<(int Layer, int Order, float Z, int Seq, Renderer R)> _sorted = [];
     private readonly List<UiDrawItem> _ui = [];
     private readonly List<string> _lines = [];
+    private readonly Log _log;
+    private readonly HashSet<string> _unfitReported = new(StringComparer.Ordinal);
 
     public GameRenderer(Runtime runtime, FontCache fonts, Log log)
     {
         _runtime = runtime;
         _fonts = fonts;
+        _log = log;
         _textures = new TextureCache(log);
     }
 
@@ -310,6 +313,9 @@ public sealed class GameRenderer : IDisposable
         var focused = _runtime.Ui.Focused is { } f && f.TextLabel == label ? f : null;
         if (label.Text.Length == 0 && focused is null) return;
         var layout = label.LayOut();
+        // A text that does not fit even at its smallest size runs out of its widget. Judged only
+        // once every atlas has the text's characters, since stand-in glyphs measure differently.
+        if (!layout.Fits && !_fonts.HasPendingGlyphs && _unfitReported.Add(label.Text)) _log.Warning($"label: text does not fit: {label.Text.Replace("\n", "\\n", StringComparison.Ordinal)}");
         var scale = item.Canvas.ScaleFactor * label.Layout.AccumulatedScale.Y;
         var size = layout.FontSize * scale;
         if (size < 1) return;

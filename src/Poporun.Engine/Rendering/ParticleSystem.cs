@@ -53,13 +53,19 @@ public sealed class ParticleSystem : Renderer
     public void Stop() => IsEmitting = false;
 
     /// <summary>True while it emits or has live particles, child systems included.</summary>
+    private readonly List<ParticleSystem> _children = [];
+
     public bool IsAlive(bool withChildren = true)
     {
         if (IsEmitting || _particles.Count > 0) return true;
         if (!withChildren) return false;
-        var children = new List<ParticleSystem>();
-        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(children);
-        return children.Any(c => c.IsAlive(false));
+        _children.Clear();
+        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(_children);
+        foreach (var c in _children)
+        {
+            if (c.IsAlive(false)) return true;
+        }
+        return false;
     }
 
     protected internal override void Awake()

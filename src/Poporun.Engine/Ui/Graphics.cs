@@ -96,15 +96,28 @@ public sealed class Label : UiGraphic
         var width = scale.X == 0 ? 0 : rect.Width / scale.X;
         var height = scale.Y == 0 ? 0 : rect.Height / scale.Y;
         var measurer = Services.TextMeasurer;
+        // The host lays every label out every frame; most never change, so the last result is kept.
+        var key = new LayoutKey(Text, FontPath, FontSize, MinFontSize, LineSpacing, Wrap, width, height, measurer);
+        if (_cached is not null && key == _cachedKey) return _cached;
         var size = FontSize;
         while (true)
         {
             var lines = TextLayout.Break(Text, FontPath, size, Wrap ? width : float.PositiveInfinity, measurer);
             var fits = lines.Count * size * LineSpacing <= height + 0.5f && AllFit(lines, width, size, measurer);
-            if (fits || size <= MinFontSize) return new TextLayout(lines, size, fits);
+            if (fits || size <= MinFontSize)
+            {
+                _cachedKey = key;
+                _cached = new TextLayout(lines, size, fits);
+                return _cached;
+            }
             size = MathF.Max(MinFontSize, size - 1);
         }
     }
+
+    private readonly record struct LayoutKey(string Text, string Font, float Size, float MinSize, float Spacing, bool Wrap, float Width, float Height, ITextMeasurer Measurer);
+
+    private LayoutKey _cachedKey;
+    private TextLayout? _cached;
 
     private bool AllFit(List<string> lines, float width, float size, ITextMeasurer m)
     {

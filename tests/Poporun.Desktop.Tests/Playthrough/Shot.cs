@@ -1,0 +1,102 @@
+using Raylib_cs;
+
+namespace Poporun.Desktop.Tests.Playthrough;
+
+/// <summary>A captured PNG, decoded through the library the game draws with (no window needed).</summary>
+public sealed class Shot
+{
+    private readonly Color[] _pixels;
+
+    private Shot(string path, int width, int height, Color[] pixels)
+    {
+        Path = path;
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public string Path { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    public static Shot Load(string path)
+    {
+        Assert.True(File.Exists(path), $"{path} was not written");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(Raylib.IsImageValid(image), $"{path} is not a readable PNG");
+            var pixels = new Color[image.Width * image.Height];
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++) pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
+            }
+            var shot = new Shot(path, image.Width, image.Height, pixels);
+            Assert.Equal((540, 960), (shot.Width, shot.Height));
+            return shot;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public Color At(int x, int y) => _pixels[y * Width + x];
+
+    /// <summary>Mean brightness (0-255) of a box.</summary>
+    public double Brightness(Box b) => Mean(b, c => (c.R + c.G + c.B) / 3.0);
+
+    /// <summary>Mean of blue minus red over a box: clearly positive over the pool's water, near zero or below on the paper-coloured panels.</summary>
+    public double Blueness(Box b) => Mean(b, c => c.B - c.R);
+
+    /// <summary>Share of the pixels of a box that differ from the same pixel of <paramref name="other"/> by more than a little.</summary>
+    public double DifferenceFrom(Shot other, Box b)
+    {
+        var n = 0;
+        for (var y = b.Y; y < b.Y + b.Height; y++)
+        {
+            for (var x = b.X; x < b.X + b.Width; x++)
+            {
+                var p = At(x, y);
+                var q = other.At(x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 48) n++;
+            }
+        }
+        return n / (double)(b.Width * b.Height);
+    }
+
+    /// <summary>Pixels of a box darker than the text ink threshold.</summary>
+    public int DarkPixels(Box b) => Count(b, c => c.R + c.G + c.B < 360);
+
+    public int Count(Box b, Func<Color, bool> test)
+    {
+        var n = 0;
+        for (var y = b.Y; y < b.Y + b.Height; y++)
+        {
+            for (var x = b.X; x < b.X + b.Width; x++)
+            {
+                if (test(At(x, y))) n++;
+            }
+        }
+        return n;
+    }
+
+    private double Mean(Box b, Func<Color, double> f)
+    {
+        var sum = 0.0;
+        for (var y = b.Y; y < b.Y + b.Height; y++)
+        {
+            for (var x = b.X; x < b.X + b.Width; x++) sum += f(At(x, y));
+        }
+        return sum / (b.Width * b.Height);
+    }
+
+    public override string ToString() => System.IO.Path.GetFileName(Path);
+}
+
+/// <summary>The playthroughs share one display; their games run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class PlaythroughCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "playthrough";
+}

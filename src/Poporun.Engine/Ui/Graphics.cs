@@ -12,6 +12,9 @@ public abstract class UiGraphic : Component
 
     public RectLayout Layout => GetComponent<RectLayout>() ?? SceneObject.AddComponent<RectLayout>();
 
+    /// <summary>A graphic always has a rectangle; one made without it gets the default one here, not in the middle of a draw.</summary>
+    protected internal override void Awake() => _ = Layout;
+
     /// <summary>The colour with the alpha of every canvas group above it applied.</summary>
     public Color EffectiveColor
     {

@@ -25,7 +25,7 @@ public sealed class DataTransferGetResult
 
 /// <summary>
 /// Moves the pet to another device. The old device uploads the pet's name and birth moment and
-/// shows the code the server issues; the new device takes a typed code, downloads the two values,
+/// shows the code the server gives out; the new device takes a typed code, downloads the two values,
 /// stores them in place of its own and reloads the scene, so age and size follow the transferred
 /// birth moment. Water, hunger, pool level and settings stay those of the receiving device.
 /// </summary>
@@ -44,7 +44,7 @@ public sealed class DataTransferManager : Component
 
     private static StringMasterManager Strings => StringMasterManager.Instance;
 
-    /// <summary>Asks for confirmation, then uploads the pet and shows the issued code.</summary>
+    /// <summary>Asks for confirmation, then uploads the pet and shows the code it gets back.</summary>
     public void AddData()
     {
         Dialog.ShowSelectDialog(Strings.Get("DIALOG_DATA_UP_BODY"), agreed =>

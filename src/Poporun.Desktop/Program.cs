@@ -1,4 +1,3 @@
-using System.Text;
 using Poporun.Desktop.Hosting;
 using Poporun.Engine;
 
@@ -29,8 +28,8 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 var logPath = Path.Combine(dataDir, "game.log");
 // One run per log file; the previous run's log is kept beside it.
 if (File.Exists(logPath)) File.Move(logPath, Path.Combine(dataDir, "game-prev.log"), overwrite: true);
-using var logFile = new StreamWriter(new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
-var log = new Log(new TextWriterLogSink(logFile), new TextWriterLogSink(Console.Error));
+using var logFile = new LogFileSink(logPath);
+var log = new Log(logFile, new LevelFilterSink(new TextWriterLogSink(Console.Error), LogLevel.Warning));
 
 try
 {

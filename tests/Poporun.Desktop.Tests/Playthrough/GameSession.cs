@@ -291,6 +291,9 @@ public static class Spot
     public static readonly (int X, int Y) MenuClose = (270, 790);
     public static readonly (int X, int Y) NameOk = (376, 510);
 
+    /// <summary>The close button of the full-screen advert.</summary>
+    public static readonly (int X, int Y) AdvertClose = (496, 44);
+
     /// <summary>The status bar at the top.</summary>
     public static readonly Box StatusBar = new(20, 16, 500, 110);
 

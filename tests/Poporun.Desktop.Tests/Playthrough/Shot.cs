@@ -46,6 +46,13 @@ public sealed class Shot
     /// <summary>Mean brightness (0-255) of a box.</summary>
     public double Brightness(Box b) => Mean(b, c => (c.R + c.G + c.B) / 3.0);
 
+    /// <summary>Standard deviation of the brightness over a box: small for a flat colour, large for a scene.</summary>
+    public double Spread(Box b)
+    {
+        var mean = Brightness(b);
+        return Math.Sqrt(Mean(b, c => Math.Pow((c.R + c.G + c.B) / 3.0 - mean, 2)));
+    }
+
     /// <summary>Mean of blue minus red over a box: clearly positive over the pool's water, near zero or below on the paper-coloured panels.</summary>
     public double Blueness(Box b) => Mean(b, c => c.B - c.R);
 

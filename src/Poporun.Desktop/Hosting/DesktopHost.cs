@@ -106,6 +106,7 @@ public sealed class DesktopHost
         {
             _log.Info($"desktop: data folder {dataDir}, language {device.SystemLanguage}{(device.IsDevelopmentBuild ? ", development build" : "")}");
             CheckScene.Register(runtime);
+            PetGalleryScene.Register(runtime);
             var first = Poporun.Game.GameSetup.Install(runtime);
             runtime.LoadSceneNow(_options.Scene ?? first);
             _log.Info($"desktop: first scene built {_started.Elapsed.TotalMilliseconds:0} ms after start");

@@ -18,6 +18,8 @@ public sealed class Samples
 
     public double Median => Quantile(0.5);
 
+    public double Mean => _values.Count == 0 ? double.NaN : _values.Average();
+
     public double Min => _values.Count == 0 ? double.NaN : _values.Min();
 
     public double Max => _values.Count == 0 ? double.NaN : _values.Max();

@@ -1,0 +1,249 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Poporun.Benchmarks;
+
+/// <summary>
+/// A program run as a child process and watched from outside: CPU time and resident memory are
+/// read while it runs (an exited process has no /proc entry left to read), and the moment a
+/// chosen line appears on its output is noted against the moment it was started.
+/// </summary>
+public sealed class ChildProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly Stopwatch _sinceStart;
+    private readonly StringBuilder _output = new();
+    private readonly Dictionary<string, TaskCompletionSource<TimeSpan>> _watched = new(StringComparer.Ordinal);
+    private long _peakKb;
+    private long _rssKb;
+
+    private ChildProcess(Process process, Stopwatch sinceStart)
+    {
+        _process = process;
+        _sinceStart = sinceStart;
+    }
+
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    public TimeSpan Elapsed => _sinceStart.Elapsed;
+
+    public string Output
+    {
+        get
+        {
+            lock (_output) return _output.ToString();
+        }
+    }
+
+    /// <summary>Peak resident memory (VmHWM) as last read; it only grows, so the last reading before exit is the peak.</summary>
+    public long PeakKb => Interlocked.Read(ref _peakKb);
+
+    public long RssKb => Interlocked.Read(ref _rssKb);
+
+    /// <summary>Starts <c>dotnet DLL ARGS</c>; <paramref name="watchFor"/> are texts whose first appearance in the output is timed.</summary>
+    public static ChildProcess StartDotnet(string dll, IEnumerable<string> args, IDictionary<string, string?> environment, params string[] watchFor)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment)
+        {
+            if (v is null) info.Environment.Remove(k);
+            else info.Environment[k] = v;
+        }
+        var process = new Process { StartInfo = info };
+        var watch = new Stopwatch();
+        var child = new ChildProcess(process, watch);
+        foreach (var w in watchFor) child._watched[w] = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
+        process.ErrorDataReceived += (_, e) => child.OnLine(e.Data);
+        watch.Start();
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        _ = child.WatchMemoryAsync();
+        return child;
+    }
+
+    /// <summary>When the text first appeared, counted from the start of the process.</summary>
+    public async Task<TimeSpan?> WhenSeen(string text, TimeSpan timeout)
+    {
+        var task = _watched[text].Task;
+        var done = await Task.WhenAny(task, Task.Delay(timeout));
+        return done == task ? await task : null;
+    }
+
+    /// <summary>User plus system CPU time so far.</summary>
+    public TimeSpan CpuTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
+    }
+
+    /// <summary>CPU ticks so far per thread name (the kernel's 15-character "comm"), to tell the game's own threads from the GL driver's.</summary>
+    public Dictionary<string, long> ThreadTicks()
+    {
+        var byName = new Dictionary<string, long>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var task in Directory.GetDirectories($"/proc/{_process.Id}/task"))
+            {
+                string stat;
+                try
+                {
+                    stat = File.ReadAllText(Path.Combine(task, "stat"));
+                }
+                catch (IOException)
+                {
+                    continue;
+                }
+                var open = stat.IndexOf('(', StringComparison.Ordinal);
+                var close = stat.LastIndexOf(')');
+                if (open < 0 || close < open) continue;
+                // Numbered worker threads count as one group ("llvmpipe-3" with "llvmpipe-0").
+                var name = stat[(open + 1)..close].TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9').TrimEnd('-', ' ', '#', ':');
+                var fields = stat[(close + 2)..].Split(' ');
+                // After the name: state is field 3, utime 14 and stime 15 (1-based over the whole line).
+                var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+                byName[name] = byName.GetValueOrDefault(name) + ticks;
+            }
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The process has gone.
+        }
+        return byName;
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (_process.WaitForExit(timeout))
+        {
+            _process.WaitForExit();
+            return true;
+        }
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        return false;
+    }
+
+    public int ExitCode => _process.ExitCode;
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+    }
+
+    private void OnLine(string? line)
+    {
+        if (line is null) return;
+        var at = _sinceStart.Elapsed;
+        lock (_output) _output.AppendLine(line);
+        foreach (var (text, seen) in _watched)
+        {
+            if (line.Contains(text, StringComparison.Ordinal)) seen.TrySetResult(at);
+        }
+    }
+
+    private async Task WatchMemoryAsync()
+    {
+        var status = $"/proc/{_process.Id}/status";
+        while (!_process.HasExited)
+        {
+            try
+            {
+                foreach (var line in await File.ReadAllLinesAsync(status))
+                {
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) Interlocked.Exchange(ref _peakKb, Kb(line));
+                    else if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) Interlocked.Exchange(ref _rssKb, Kb(line));
+                }
+            }
+            catch (IOException)
+            {
+                return;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return;
+            }
+            await Task.Delay(50);
+        }
+    }
+
+    private static long Kb(string line) =>
+        long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+}
+
+/// <summary>A private Xvfb server when there is no display, as the window tests use.</summary>
+public sealed class Display : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public Display()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Name = existing;
+            return;
+        }
+        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"]) info.ArgumentList.Add(a);
+        try
+        {
+            _xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException("no DISPLAY and no Xvfb: install the Debian packages xvfb, xauth and libgl1-mesa-dri", ex);
+        }
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display");
+        }
+        Name = ":" + line.Result.Trim();
+        IsXvfb = true;
+    }
+
+    public string Name { get; }
+
+    public bool IsXvfb { get; }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It has already gone.
+        }
+        _xvfb.Dispose();
+    }
+}

@@ -1,0 +1,226 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Poporun.Benchmarks;
+
+/// <summary>
+/// The real game in a real window (a child process, as a player starts it) against an empty
+/// Raylib window of the same size drawing 60 frames a second, started the same way by this
+/// program. Everything is read from outside the process: CPU time, resident memory, and the
+/// moment the first-frame line reaches its output.
+/// </summary>
+public sealed partial class WindowBenchmarks : IDisposable
+{
+    private const string Size = "540x960";
+    private const string GameFirstFrame = "desktop: first frame drawn";
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(5);
+
+    private readonly Display _display = new();
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "poporun-bench-" + Guid.NewGuid().ToString("N"));
+    private string? _seeded;
+    private Samples? _emptyCpu;
+
+    public WindowBenchmarks()
+    {
+        Directory.CreateDirectory(_work);
+        Report.Header($"window benchmarks: display {_display.Name} ({(_display.IsXvfb ? "a private Xvfb, drawn by Mesa in software" : "the session's display")}), {Environment.ProcessorCount} cores");
+    }
+
+    [GeneratedRegex(@"first frame drawn (\d+) ms after start")]
+    private static partial Regex LoggedFirstFrame();
+
+    /// <summary>CPU over 20 s of normal play against the empty window.</summary>
+    public void Cpu()
+    {
+        Report.Header("window CPU: the game at 540x960 for 20 s against an empty 60 fps window (per-second CPU, % of one core)");
+        var game = CpuOver("game", StartGame(SeededCopy(), 20 + Settle.TotalSeconds + 3), TimeSpan.FromSeconds(20));
+        var empty = EmptyCpu();
+        Report.Ratio("game", game, empty, "% of a core", "<= 1.3x", 1.3, "0.0");
+        Report.Line($"  mean over the 20 s: game {Samples.Fmt(game.Mean, "0.0")}%, empty {Samples.Fmt(empty.Mean, "0.0")}%, ratio of means {Samples.Fmt(game.Mean / empty.Mean)}x");
+    }
+
+    /// <summary>Process start to the first drawn frame, and the peak working set, against the empty window; five runs of each.</summary>
+    public void Startup(int runs = 5)
+    {
+        Report.Header($"startup: process start to the first drawn frame, and peak resident memory (VmHWM), {runs} runs each");
+        var gameFirst = new Samples();
+        var gameLogged = new Samples();
+        var gamePeak = new Samples();
+        var emptyFirst = new Samples();
+        var emptyPeak = new Samples();
+        for (var i = 0; i < runs; i++)
+        {
+            // Long enough to reach the main scene, so the peak covers the scene a player sees.
+            using (var game = StartGame(SeededCopy(), 6))
+            {
+                var seen = game.WhenSeen(GameFirstFrame, TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+                Finish(game, "game");
+                if (seen is { } s) gameFirst.Add(s.TotalMilliseconds);
+                if (LoggedFirstFrame().Match(game.Output) is { Success: true } m) gameLogged.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                gamePeak.Add(game.PeakKb / 1024.0);
+            }
+            using (var empty = StartEmpty(3))
+            {
+                var seen = empty.WhenSeen(EmptyWindow.FirstFrameLine, TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+                Finish(empty, "empty window");
+                if (seen is { } s) emptyFirst.Add(s.TotalMilliseconds);
+                emptyPeak.Add(empty.PeakKb / 1024.0);
+            }
+        }
+        Report.Ratio("first frame (seen from outside)", gameFirst, emptyFirst, "ms", "<= 2x", 2, "0");
+        Report.Figure("  the game's own log line (from the host's start, after the .NET runtime is up)", gameLogged, "ms", format: "0");
+        Report.Ratio("peak resident memory", gamePeak, emptyPeak, "MiB", "<= 1.5x", 1.5, "0.0");
+    }
+
+    /// <summary>CPU while in the background (the script's "background", as a minimised window) over 20 s.</summary>
+    public void Background()
+    {
+        Report.Header("background: CPU over 20 s in the background state (per-second CPU, % of one core)");
+        var script = Path.Combine(_work, "background.txt");
+        File.WriteAllText(script, "at 2.0 background\n");
+        using var game = StartGame(SeededCopy(), 20 + Settle.TotalSeconds + 3, "--script", script);
+        var cpu = CpuOver("game in the background", game, TimeSpan.FromSeconds(20), dispose: false);
+        var empty = EmptyCpu();
+        Report.Ratio("game in the background", cpu, empty, "% of a core", format: "0.00");
+        Report.Figure("  absolute", cpu, "% of a core", "under 2% of one core", cpu.Median < 2, "0.00");
+        Report.Line($"  mean over the 20 s: {Samples.Fmt(cpu.Mean, "0.00")}% of a core");
+    }
+
+    /// <summary>Resident memory once a minute over a long run; the empty window runs beside it for comparison.</summary>
+    public void Soak(int minutes)
+    {
+        Report.Header($"soak: resident memory each minute over {minutes} min in the window (the empty window runs at the same time)");
+        var seconds = minutes * 60 + 10;
+        using var game = StartGame(SeededCopy(), seconds);
+        using var empty = StartEmpty(seconds);
+        var gameRss = new List<double>();
+        var emptyRss = new List<double>();
+        for (var m = 1; m <= minutes; m++)
+        {
+            Thread.Sleep(TimeSpan.FromMinutes(1));
+            if (game.HasExited) break;
+            gameRss.Add(game.RssKb / 1024.0);
+            emptyRss.Add(empty.RssKb / 1024.0);
+            Report.Line($"minute {m}: game {Samples.Fmt(gameRss[^1], "0.0")} MiB, empty window {Samples.Fmt(emptyRss[^1], "0.0")} MiB");
+        }
+        Finish(game, "game");
+        Finish(empty, "empty window");
+        if (gameRss.Count < 2)
+        {
+            Report.Line("too few samples for a growth figure");
+            return;
+        }
+        var growth = (gameRss[^1] - gameRss[0]) / gameRss[0] * 100;
+        var emptyGrowth = (emptyRss[^1] - emptyRss[0]) / emptyRss[0] * 100;
+        Report.Line($"growth after the first minute: game {Samples.Fmt(growth, "0.0")}% (peak {Samples.Fmt(game.PeakKb / 1024.0, "0.0")} MiB), empty window {Samples.Fmt(emptyGrowth, "0.0")}%");
+        Report.Line($"  ratio of the last to the first-minute figure: game {Samples.Fmt(gameRss[^1] / gameRss[0], "0.000")}x, empty {Samples.Fmt(emptyRss[^1] / emptyRss[0], "0.000")}x  target growth under 5%  [{(growth < 5 ? "within target" : "OVER target")}]");
+    }
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        try
+        {
+            Directory.Delete(_work, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Litter in the temp folder is harmless.
+        }
+    }
+
+    private Samples EmptyCpu() => _emptyCpu ??= CpuOver("empty window", StartEmpty(20 + Settle.TotalSeconds + 3), TimeSpan.FromSeconds(20));
+
+    /// <summary>CPU per one-second slice after the start has settled, as % of one core.</summary>
+    private static Samples CpuOver(string what, ChildProcess child, TimeSpan length, bool dispose = true)
+    {
+        try
+        {
+            while (child.Elapsed < Settle && !child.HasExited) Thread.Sleep(20);
+            var samples = new Samples();
+            var threadsBefore = child.ThreadTicks();
+            var lastCpu = child.CpuTime();
+            var lastAt = child.Elapsed;
+            var end = lastAt + length;
+            while (child.Elapsed < end && !child.HasExited)
+            {
+                Thread.Sleep(1000);
+                if (child.HasExited) break;
+                var cpu = child.CpuTime();
+                var at = child.Elapsed;
+                samples.Add((cpu - lastCpu).TotalSeconds / (at - lastAt).TotalSeconds * 100);
+                lastCpu = cpu;
+                lastAt = at;
+            }
+            var threadsAfter = child.ThreadTicks();
+            var spent = threadsAfter.Select(kv => (Name: kv.Key, Ticks: kv.Value - threadsBefore.GetValueOrDefault(kv.Key))).Where(t => t.Ticks > 0).OrderByDescending(t => t.Ticks).ToList();
+            var all = Math.Max(1, spent.Sum(t => t.Ticks));
+            Report.Line($"{what}: CPU by thread: " + string.Join(", ", spent.Take(6).Select(t => $"{t.Name} {Samples.Fmt(100.0 * t.Ticks / all, "0")}%")));
+            if (samples.Count < length.TotalSeconds * 0.9) throw new InvalidOperationException("the program ended before the measurement did:\n" + child.Output);
+            Finish(child, "program");
+            return samples;
+        }
+        finally
+        {
+            if (dispose) child.Dispose();
+        }
+    }
+
+    private static void Finish(ChildProcess child, string what)
+    {
+        if (!child.WaitForExit(TimeSpan.FromSeconds(60))) throw new InvalidOperationException($"the {what} did not quit by itself:\n{child.Output}");
+        if (child.ExitCode != 0) throw new InvalidOperationException($"the {what} exited with {child.ExitCode}:\n{child.Output}");
+    }
+
+    private ChildProcess StartGame(string dataDir, double quitAfter, params string[] extra)
+    {
+        string[] args = ["--data-dir", dataDir, "--size", Size, "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture), .. extra];
+        return ChildProcess.StartDotnet(GameDll(), args, ChildEnvironment(), GameFirstFrame);
+    }
+
+    private ChildProcess StartEmpty(double quitAfter) =>
+        ChildProcess.StartDotnet(typeof(EmptyWindow).Assembly.Location, ["empty-window", "--size", Size, "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture)], ChildEnvironment(), EmptyWindow.FirstFrameLine);
+
+    private Dictionary<string, string?> ChildEnvironment()
+    {
+        var env = new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            ["DISPLAY"] = _display.Name,
+            // A benchmark run leaves nothing on the machine: no user timers for reminders.
+            ["XDG_RUNTIME_DIR"] = null,
+            ["DBUS_SESSION_BUS_ADDRESS"] = null,
+        };
+        Offline.Apply(env);
+        return env;
+    }
+
+    /// <summary>A data folder of a player who has played once before, so every run starts as a returning player.</summary>
+    private string SeededCopy()
+    {
+        if (_seeded is null)
+        {
+            _seeded = Path.Combine(_work, "seed");
+            Directory.CreateDirectory(_seeded);
+            using var first = StartGame(_seeded, 8);
+            Finish(first, "game (first run)");
+        }
+        var copy = Path.Combine(_work, "run-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(_seeded)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        return copy;
+    }
+
+    /// <summary>The built game beside this program (the project references it), else the game project's own output.</summary>
+    private static string GameDll()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "poporun.dll");
+        if (File.Exists(beside) && Directory.Exists(Path.Combine(AppContext.BaseDirectory, "resources"))) return beside;
+        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Release";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Poporun.Desktop", "bin", config, "net10.0", "poporun.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("the built game (poporun.dll) was not found; build src/Poporun.Desktop first");
+    }
+}

@@ -11,6 +11,9 @@ public sealed class NameInputPanel : Component
     /// <summary>The longest name the field takes; the game itself sets no limit.</summary>
     public const int NameCharacterLimit = 20;
 
+    /// <summary>Above the game's interface and the menu, below the dialogs.</summary>
+    public const int SORT_ORDER = 29200;
+
     public InputField? inputField;
 
     protected override void Start()
@@ -57,6 +60,8 @@ public sealed class NameInputPanel : Component
     {
         var root = rt.CreateObject("NameInputPanel");
         root.AddComponent(new RectLayout()).Stretch();
+        // Its own modal canvas: the keys of the buttons behind it must not reach them.
+        root.AddComponent(new Canvas { SortOrder = SORT_ORDER, Modal = true });
         var panel = root.AddComponent<NameInputPanel>();
         UiKit.CreateDimmer(rt, root.Transform);
         var card = UiKit.CreatePanel(rt, "Card", root.Transform, UiKit.At(0.5f, 0.5f, 0, 60, 460, 300));

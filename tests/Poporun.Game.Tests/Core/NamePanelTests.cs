@@ -1,0 +1,196 @@
+using Poporun.Engine;
+
+namespace Poporun.Game.Tests.Core;
+
+/// <summary>The name entry panel, opened from the menu of the real main scene and typed into as a player types.</summary>
+public sealed class NamePanelTests
+{
+    private static NameInputPanel OpenPanel(GameFixture game)
+    {
+        game.OpenMenu();
+        game.Click("name");
+        game.Step();
+        var panel = game.Runtime.FindSingle<NameInputPanel>() ?? throw new InvalidOperationException("no name panel");
+        return panel;
+    }
+
+    private static InputField Field(NameInputPanel panel) => panel.inputField!;
+
+    [Fact]
+    public void The_panel_opens_under_the_canvas_with_the_current_name_and_the_menu_closes()
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mimi" });
+        game.StartNormal();
+
+        var panel = OpenPanel(game);
+
+        Assert.Same(game.Object("Canvas").Transform, panel.Transform.Parent);
+        Assert.Equal("Mimi", Field(panel).Text);
+        Assert.True(Field(panel).IsFocused);
+        game.Run(0.3);
+        Assert.False(game.Buttons.menuPanel!.ActiveSelf);
+        Assert.Equal(["/Button/menu", "/Button/name"], game.Hits.Where(h => h.StartsWith("/Button/", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    // typed text (after the given number of backspaces), what "ok" stores
+    [InlineData(0, "ko", "Mimiko")]
+    [InlineData(4, "", "")]
+    [InlineData(4, "ポポちゃん", "ポポちゃん")]
+    [InlineData(2, "lo", "Milo")]
+    [InlineData(0, "a\nb\r", "Mimiab")]
+    [InlineData(0, "abcdefghijklmnopqrstuvwxyz", "Mimiabcdefghijklmnop")]
+    [InlineData(4, "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀")]
+    public void Ok_stores_whatever_was_typed_at_once(int backspaces, string typed, string stored)
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mimi" });
+        game.StartNormal();
+        var panel = OpenPanel(game);
+
+        for (var i = 0; i < backspaces; i++) game.Host.PressKey(Key.Backspace);
+        if (typed.Length > 0) game.Host.Type(typed);
+        Assert.Equal(stored, Field(panel).Text);
+        var saves = game.Settings.SaveCount;
+        game.Click("ok");
+        game.Step();
+
+        Assert.Equal(stored, game.Settings.GetString("playerName"));
+        Assert.True(game.Settings.SaveCount > saves);
+        Assert.Equal(stored, game.LabelOf("NameText").Text);
+        Assert.False(game.Exists("NameInputPanel"));
+        Assert.Equal(STATE.NORMAL, game.State);
+    }
+
+    [Fact]
+    public void Cancel_after_editing_keeps_the_stored_name()
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mimi" });
+        game.StartNormal();
+        var panel = OpenPanel(game);
+        game.Host.Type("zzz");
+        Assert.Equal("Mimizzz", Field(panel).Text);
+
+        game.Click("cancel");
+        game.Step();
+
+        Assert.Equal("Mimi", game.Settings.GetString("playerName"));
+        Assert.Equal("Mimi", game.LabelOf("NameText").Text);
+        Assert.False(game.Exists("NameInputPanel"));
+    }
+
+    [Theory]
+    [InlineData("Rex\r\nJr", "MimiRexJr")]
+    [InlineData("\n", "Mimi")]
+    [InlineData("Big\nName That Is Too Long", "MimiBigName That Is ")]
+    public void Pasted_text_comes_in_without_line_breaks(string clipboard, string field)
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mimi" });
+        game.StartNormal();
+        var panel = OpenPanel(game);
+        game.Host.Clipboard.Text = clipboard;
+
+        game.Host.PressKey(Key.V, control: true);
+
+        Assert.Equal(field, Field(panel).Text);
+        game.Click("ok");
+        game.Step();
+        Assert.Equal(Field(panel).Text, game.Settings.GetString("playerName"));
+    }
+
+    [Theory]
+    [InlineData("Mi\r\nmi", "Mimi")]
+    [InlineData("\rMimi\n", "Mimi")]
+    [InlineData("a\n\n\nb", "ab")]
+    [InlineData("\r\n", "")]
+    public void Line_breaks_reaching_the_field_go_at_once_and_the_field_lets_go_of_the_focus(string delivered, string kept)
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mimi" });
+        game.StartNormal();
+        var field = Field(OpenPanel(game));
+        Assert.True(field.IsFocused);
+
+        // What an on-screen keyboard hands the field, line breaks and all.
+        field.Text = delivered;
+        Assert.Equal(kept, field.Text);
+        game.Step(2);
+
+        Assert.False(field.IsFocused);
+        Assert.True(field.SceneObject.ActiveSelf);
+        Assert.Equal(kept, field.Text);
+    }
+
+    [Fact]
+    public void A_stored_name_with_a_line_break_opens_without_it()
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mi\nmi" });
+        game.StartNormal();
+
+        var field = Field(OpenPanel(game));
+
+        Assert.Equal("Mimi", field.Text);
+        Assert.Equal("Mi\nmi", game.Settings.GetString("playerName"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("OK")]
+    [InlineData("close")]
+    public void Other_button_names_leave_the_panel_open(string name)
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mimi" });
+        game.StartNormal();
+        var panel = OpenPanel(game);
+        game.Host.Type("x");
+
+        panel.OnButtonClick(name);
+        game.Step();
+
+        Assert.True(game.Exists("NameInputPanel"));
+        Assert.Equal("Mimi", game.Settings.GetString("playerName"));
+    }
+
+    [Fact]
+    public void Escape_cancels_once_the_field_has_let_go()
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mimi" });
+        game.StartNormal();
+        var panel = OpenPanel(game);
+        game.Host.Type("x");
+
+        game.Host.PressKey(Key.Enter);
+        Assert.False(Field(panel).IsFocused);
+        game.Host.PressKey(Key.Escape);
+        game.Step();
+
+        Assert.False(game.Exists("NameInputPanel"));
+        Assert.Equal("Mimi", game.Settings.GetString("playerName"));
+    }
+
+    [Theory]
+    [InlineData(Key.W)]
+    [InlineData(Key.F)]
+    [InlineData(Key.P)]
+    [InlineData(Key.M)]
+    [InlineData(Key.R)]
+    [InlineData(Key.Q)]
+    public void While_the_panel_is_open_the_keys_of_the_buttons_behind_it_do_nothing(Key key)
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mimi" });
+        game.StartNormal();
+        game.AnswerNow(true);
+        var panel = OpenPanel(game);
+        game.Run(0.3);
+        game.Host.PressKey(Key.Enter);
+        Assert.False(Field(panel).IsFocused);
+        var hits = game.Hits.Count;
+
+        game.Host.PressKey(key);
+        game.Run(0.3);
+
+        Assert.Equal(STATE.NORMAL, game.State);
+        Assert.Equal(hits, game.Hits.Count);
+        Assert.Empty(game.Food.foodObjList);
+        Assert.Empty(game.Dialogs.Open);
+        Assert.True(game.Exists("NameInputPanel"));
+    }
+}

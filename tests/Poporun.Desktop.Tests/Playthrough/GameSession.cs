@@ -184,14 +184,24 @@ public sealed class GameSession : IDisposable
 /// <summary>What a run left: exit code, console output, game.log, and the versions of a watched file.</summary>
 public sealed record GameResult(int ExitCode, string Output, string[] Log, IReadOnlyList<string> WatchedVersions)
 {
-    /// <summary>Asserts a clean end: exit code 0, the quit line, no exception, error or layout and glyph warning.</summary>
+    /// <summary>Asserts a clean end and a clean picture: no character without its glyph, no text too big for its widget.</summary>
     public void AssertCleanRun()
+    {
+        AssertCleanExit();
+        Assert.Empty(DrawingWarnings);
+    }
+
+    /// <summary>Asserts a clean end: exit code 0, the quit line, no exception and no error.</summary>
+    public void AssertCleanExit()
     {
         Assert.True(ExitCode == 0, $"exit code {ExitCode}\n{Output}");
         Assert.Contains("desktop: quit", Log);
         Assert.DoesNotContain(Log, l => l.Contains("Exception", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal));
-        Assert.DoesNotContain(Log, l => l.Contains("font: missing glyph", StringComparison.Ordinal) || l.Contains("label: text does not fit", StringComparison.Ordinal));
     }
+
+    /// <summary>The renderer's warnings about glyphs a font lacks and texts that do not fit.</summary>
+    public IReadOnlyList<string> DrawingWarnings =>
+        Log.Where(l => l.Contains("font: missing glyph", StringComparison.Ordinal) || l.Contains("label: text does not fit", StringComparison.Ordinal)).ToList();
 
     /// <summary>Index of the first log line equal to <paramref name="line"/> at or after <paramref name="from"/>; fails when there is none.</summary>
     public int IndexOf(string line, int from = 0)

@@ -57,7 +57,10 @@ public sealed class Shot
     public double Blueness(Box b) => Mean(b, c => c.B - c.R);
 
     /// <summary>Share of the pixels of a box that differ from the same pixel of <paramref name="other"/> by more than a little.</summary>
-    public double DifferenceFrom(Shot other, Box b)
+    public double DifferenceFrom(Shot other, Box b) => DifferingPixels(other, b) / (double)(b.Width * b.Height);
+
+    /// <summary>Pixels of a box that differ from the same pixel of <paramref name="other"/> by more than a little.</summary>
+    public int DifferingPixels(Shot other, Box b)
     {
         var n = 0;
         for (var y = b.Y; y < b.Y + b.Height; y++)
@@ -69,7 +72,7 @@ public sealed class Shot
                 if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 48) n++;
             }
         }
-        return n / (double)(b.Width * b.Height);
+        return n;
     }
 
     /// <summary>Pixels of a box darker than the text ink threshold.</summary>

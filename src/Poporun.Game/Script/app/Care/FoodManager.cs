@@ -112,9 +112,9 @@ public sealed class FoodManager : Component
 
     public void _updateLastHungryParamUpdateDateString() => Settings.SetString(lastHungryParamUpdateDateSaveKey, StoredTime.Now(Clock));
 
-    public string _getLastHungryParamUpdateDateString() => StoredTime.GetOrCreate(Settings, lastHungryParamUpdateDateSaveKey, Clock);
+    public string _getLastHungryParamUpdateDateString() => StoredTime.GetOrCreate(Settings, lastHungryParamUpdateDateSaveKey, Clock, Log);
 
-    public double _getPassedSecFromLastHungryParamUpdateDate() => StoredTime.PassedSeconds(Settings, lastHungryParamUpdateDateSaveKey, Clock);
+    public double _getPassedSecFromLastHungryParamUpdateDate() => StoredTime.PassedSeconds(Settings, lastHungryParamUpdateDateSaveKey, Clock, Log);
 
     /// <summary>Seconds from full to starved: four days, or a minute in the development build.</summary>
     public double _getDeathHungrySeconds() => Runtime.Device.IsDevelopmentBuild ? DEATH_HUNGRY_SECONDS_DEVELOPMENT : DEATH_HUNGRY_SECONDS;

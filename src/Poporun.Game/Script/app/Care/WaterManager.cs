@@ -121,9 +121,9 @@ public sealed class WaterManager : Component
 
     public void _updateLastWaterChangeDateString() => Settings.SetString(lastWaterChangeDateSaveKey, StoredTime.Now(Clock));
 
-    public string _getLastWaterChangeDateString() => StoredTime.GetOrCreate(Settings, lastWaterChangeDateSaveKey, Clock);
+    public string _getLastWaterChangeDateString() => StoredTime.GetOrCreate(Settings, lastWaterChangeDateSaveKey, Clock, Log);
 
-    public double _getPassedSecFromLastWaterChangeDate() => StoredTime.PassedSeconds(Settings, lastWaterChangeDateSaveKey, Clock);
+    public double _getPassedSecFromLastWaterChangeDate() => StoredTime.PassedSeconds(Settings, lastWaterChangeDateSaveKey, Clock, Log);
 
     public double _getDeathWaterQualitySeconds() => DEATH_WATER_QUALITY_SECONDS;
 

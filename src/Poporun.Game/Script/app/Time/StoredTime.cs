@@ -56,23 +56,31 @@ public static class StoredTime
     public static DateTime Decode(string? text, TimeProvider clock) =>
         TryDecode(text, clock, out var local) ? local : throw new FormatException($"not a timestamp text: \"{text}\"");
 
-    /// <summary>Reads a timestamp key; a missing or empty one is first set to now (not saved).</summary>
-    public static string GetOrCreate(ISettingsStore settings, string key, TimeProvider clock)
+    /// <summary>
+    /// Reads a timestamp key; a missing or empty one is first set to now (not saved). So is one
+    /// holding a text that is no timestamp (a damaged or hand-edited settings file): every read
+    /// of it would fail for ever otherwise, and the game would never get past its boot check.
+    /// </summary>
+    public static string GetOrCreate(ISettingsStore settings, string key, TimeProvider clock, Log? log = null)
     {
         while (true)
         {
             var text = settings.GetString(key);
-            if (text.Length > 0) return text;
+            if (text.Length > 0)
+            {
+                if (TryDecode(text, clock, out _)) return text;
+                log?.Warning($"settings: \"{key}\" holds no timestamp text (\"{(text.Length <= 40 ? text : text[..40] + "…")}\"); set to now");
+            }
             settings.SetString(key, Now(clock));
         }
     }
 
     /// <summary>Seconds from the moment under <paramref name="key"/> to now; negative when the clock was set back.</summary>
-    public static double PassedSeconds(ISettingsStore settings, string key, TimeProvider clock)
+    public static double PassedSeconds(ISettingsStore settings, string key, TimeProvider clock, Log? log = null)
     {
         // "Now" is read before the key may be created, so a missing key gives zero or just below.
         var now = LocalNow(clock);
-        var stored = Decode(GetOrCreate(settings, key, clock), clock);
+        var stored = Decode(GetOrCreate(settings, key, clock, log), clock);
         return (now.Ticks - stored.Ticks) / 1e7;
     }
 

@@ -20,15 +20,15 @@ public sealed class TimeManager : Component
 
     public void _updateFirstSaveDateString() => Settings.SetString(firstSaveDateSaveKey, StoredTime.Now(Clock));
 
-    public string _getLastSaveDateString() => StoredTime.GetOrCreate(Settings, lastSaveDateSaveKey, Clock);
+    public string _getLastSaveDateString() => StoredTime.GetOrCreate(Settings, lastSaveDateSaveKey, Clock, Log);
 
-    public string _getFirstSaveDateString() => StoredTime.GetOrCreate(Settings, firstSaveDateSaveKey, Clock);
+    public string _getFirstSaveDateString() => StoredTime.GetOrCreate(Settings, firstSaveDateSaveKey, Clock, Log);
 
     public string getFirstSaveDateString() => _getFirstSaveDateString();
 
-    public double getPassedSecFromLastSaveDate() => StoredTime.PassedSeconds(Settings, lastSaveDateSaveKey, Clock);
+    public double getPassedSecFromLastSaveDate() => StoredTime.PassedSeconds(Settings, lastSaveDateSaveKey, Clock, Log);
 
-    public double getPassedSecFromFirstSaveDate() => StoredTime.PassedSeconds(Settings, firstSaveDateSaveKey, Clock);
+    public double getPassedSecFromFirstSaveDate() => StoredTime.PassedSeconds(Settings, firstSaveDateSaveKey, Clock, Log);
 
     /// <summary>A new pet: both moments become now.</summary>
     public void reset()

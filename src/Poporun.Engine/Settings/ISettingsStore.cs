@@ -30,11 +30,23 @@ public abstract class SettingsStoreBase : ISettingsStore
 
     public int GetInt(string key) => GetInt(key, 0);
 
-    public int GetInt(string key, int defaultValue) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue)
+    {
+        if (!Values.TryGetValue(key, out var v)) return defaultValue;
+        if (v is int i) return i;
+        ReportOtherKind(key, v);
+        return defaultValue;
+    }
 
     public string GetString(string key) => GetString(key, "");
 
-    public string GetString(string key, string defaultValue) => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue)
+    {
+        if (!Values.TryGetValue(key, out var v)) return defaultValue;
+        if (v is string s) return s;
+        ReportOtherKind(key, v);
+        return defaultValue;
+    }
 
     public void SetInt(string key, int value)
     {
@@ -61,6 +73,11 @@ public abstract class SettingsStoreBase : ISettingsStore
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(Values, StringComparer.Ordinal);
 
     protected virtual void MarkDirty() => IsDirty = true;
+
+    /// <summary>A read found the other kind of value under <paramref name="key"/> (only a damaged or hand-edited store holds one).</summary>
+    protected virtual void ReportOtherKind(string key, object stored)
+    {
+    }
 }
 
 /// <summary>An in-memory store for tests; <see cref="SaveCount"/> tells how often the game saved.</summary>

@@ -25,6 +25,7 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
     public const int MaxStringLength = 64 * 1024;
 
     private readonly Log _log;
+    private readonly HashSet<string> _otherKindReported = new(StringComparer.Ordinal);
     private double _dirtySince = -1;
 
     public JsonFileSettingsStore(string folder, Log log)
@@ -72,6 +73,13 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
     {
         if (!IsDirty) _dirtySince = -1;
         base.MarkDirty();
+    }
+
+    protected override void ReportOtherKind(string key, object stored)
+    {
+        // Once per key: the game reads some keys every frame.
+        if (!_otherKindReported.Add(key)) return;
+        _log.Info($"settings: \"{Truncate(key)}\" holds {(stored is int ? "an int" : "a string")} where the game reads the other kind; the default is used");
     }
 
     private void Load()

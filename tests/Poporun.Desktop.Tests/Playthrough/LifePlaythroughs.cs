@@ -1,0 +1,125 @@
+namespace Poporun.Desktop.Tests.Playthrough;
+
+/// <summary>A pet's life across long absences: death after a week away, and a bigger pool after a year.</summary>
+[Collection(PlaythroughCollection.Name)]
+public sealed class LifePlaythroughs(WindowFixture window)
+{
+    /// <summary>Inside a titled dialog's panel, left of its text.</summary>
+    private static readonly Box DialogPanelEdge = new(56, 300, 14, 360);
+
+    /// <summary>The pool button's place, right above the care buttons.</summary>
+    private static readonly Box PoolButton = new(410, 625, 112, 100);
+
+    /// <summary>Eight days away: the water has gone bad and the pet has starved.</summary>
+    private static Dictionary<string, object> AWeekAway() =>
+        SavedGame.Pet(TimeSpan.FromDays(10), TimeSpan.FromDays(8), TimeSpan.FromDays(8), TimeSpan.FromDays(8), hungry: 70);
+
+    [Fact]
+    public void The_first_death_after_a_week_away_is_forgiven_without_a_word()
+    {
+        using var game = new GameSession(window, "forgiven-death");
+        var saved = AWeekAway();
+        game.WriteSettings(saved);
+        var shot = game.Capture(1.6, "1-playing");
+        var started = SavedGame.Now;
+
+        var run = game.Run(1.8);
+
+        run.AssertCleanRun();
+        run.IndexOf("scene: default");
+        Assert.DoesNotContain(run.Log, l => l.StartsWith("dialog ", StringComparison.Ordinal));
+        var after = game.ReadSettings();
+        Assert.Equal(1, after.Int("DIE_COUNT_SAVE_KEY"));
+        // The same pet lives on, fed and in fresh water.
+        Assert.Equal(saved["firstSaveDate"], after.Str("firstSaveDate"));
+        Assert.Equal(SavedGame.PetName, after.Str("playerName"));
+        Assert.Equal(1, after.Int("playerType"));
+        Assert.Equal(100, after.Int("hungryParam"));
+        Assert.InRange(after.Moment("lastWaterChangeDate"), started.AddSeconds(-1), SavedGame.Now);
+        var picture = Shot.Load(shot);
+        Assert.True(picture.Blueness(DialogPanelEdge) > 40, "a dialog covers the pool");
+        Assert.True(picture.Blueness(Spot.StatusBar) < 20, "the status bar is not shown");
+    }
+
+    [Fact]
+    public void A_later_death_shows_its_dialog_and_then_a_new_pet_arrives_with_the_tutorial()
+    {
+        using var game = new GameSession(window, "death");
+        var saved = AWeekAway();
+        saved["DIE_COUNT_SAVE_KEY"] = 1;
+        saved["poolLv"] = 1;
+        game.WriteSettings(saved);
+        var dying = game.Capture(1.0, "1-death-dialog");
+        game.Key(1.2, "Enter");
+        var tutorial = game.Capture(2.0, "2-new-pet-tutorial");
+        game.Key(2.2, "Enter");
+        game.Key(2.5, "Enter");
+        var playing = game.Capture(3.0, "3-new-pet");
+        var started = SavedGame.Now;
+
+        var run = game.Run(3.2);
+
+        run.AssertCleanRun();
+        var death = run.IndexOf("dialog 1: open", run.IndexOf("scene: default"));
+        // The scene starts again for the new pet, which gets the two tutorial dialogs.
+        var reload = run.IndexOf("scene: default", death);
+        run.IndexOf("dialog 3: open", run.IndexOf("dialog 2: open", reload));
+        var after = game.ReadSettings();
+        Assert.Equal(1, after.Int("DIE_COUNT_SAVE_KEY"));
+        Assert.Equal("Poporun", after.Str("playerName"));
+        Assert.Equal(0, after.Int("poolLv"));
+        Assert.Equal(1, after.Int("playerType"));
+        Assert.Equal(1, after.Int("firstBootFlag"));
+        Assert.InRange(after.Moment("firstSaveDate"), started.AddSeconds(-1), SavedGame.Now);
+        Assert.InRange(after.Moment("lastWaterChangeDate"), started.AddSeconds(-1), SavedGame.Now);
+
+        var dead = Shot.Load(dying);
+        var alive = Shot.Load(playing);
+        // The death dialog has no title and stands alone: the status bar and the buttons are gone.
+        Assert.True(dead.DarkPixels(new Box(60, 330, 420, 200)) > 50, "no death message");
+        Assert.True(dead.DifferenceFrom(alive, Spot.StatusBar) > 0.2, "the status bar is shown beside the death dialog");
+        Assert.True(dead.DifferenceFrom(alive, Spot.ButtonRow) > 0.2, "the buttons are shown beside the death dialog");
+        Assert.True(Shot.Load(tutorial).Blueness(DialogPanelEdge) < 10, "no tutorial for the new pet");
+        Assert.True(alive.Blueness(DialogPanelEdge) > 40, "the tutorial did not close");
+    }
+
+    [Theory]
+    [InlineData("yes", "Enter", 1)]
+    [InlineData("no", "Escape", 0)]
+    public void After_a_year_the_pool_button_offers_a_bigger_pool(string label, string answer, int poolLevel)
+    {
+        using var game = new GameSession(window, "pool-" + label);
+        // The pet reaches the size for a bigger pool a little after its first year.
+        game.WriteSettings(SavedGame.Pet(TimeSpan.FromDays(366), TimeSpan.FromDays(1), TimeSpan.FromMinutes(1), TimeSpan.FromHours(1)));
+        game.Key(1.0, "Enter");
+        var offered = game.Capture(1.4, "1-pool-button");
+        game.Click(1.5, Spot.Pool);
+        var question = game.Capture(1.9, "2-question");
+        game.Key(2.0, answer);
+        var fade = game.Capture(2.5, "3-fade");
+        var after = game.Capture(5.0, "4-after");
+
+        var run = game.Run(5.2);
+
+        run.AssertCleanRun();
+        run.IndexOf("dialog 2: open", run.IndexOf("/Button/pool"));
+        var saved = game.ReadSettings();
+        Assert.Equal(poolLevel, saved.Has("poolLv") ? saved.Int("poolLv") : 0);
+        var button = Shot.Load(offered);
+        Assert.True(button.Blueness(PoolButton) < 30, "no pool button");
+        Assert.True(Shot.Load(question).Blueness(DialogPanelEdge) < 10, "no question");
+        var end = Shot.Load(after);
+        Assert.True(end.Blueness(DialogPanelEdge) > 40, "the question did not close");
+        if (poolLevel == 1)
+        {
+            Assert.True(Shot.Load(fade).Spread(new Box(0, 0, 540, 960)) < 15, "no fade to the new pool");
+            // In the bigger pool the pet is small again, too small for the next one.
+            Assert.True(end.Blueness(PoolButton) > 40, "the pool button is still there");
+        }
+        else
+        {
+            Assert.True(Shot.Load(fade).Spread(new Box(0, 0, 540, 960)) > 30, "a fade without a move");
+            Assert.True(end.Blueness(PoolButton) < 30, "the pool button went away without a move");
+        }
+    }
+}

@@ -15,6 +15,9 @@ public sealed class MainScene : ISceneBuilder
     /// <summary>The banner's strip at the bottom of the screen, kept free of buttons (canvas units).</summary>
     private const float BannerHeight = 84;
 
+    /// <summary>The menu panel's canvas: above the interface, below the banner and the overlays.</summary>
+    private const int MenuSortOrder = 100;
+
     public string Name => SceneName;
 
     public void Build(Runtime rt)
@@ -160,6 +163,8 @@ public sealed class MainScene : ISceneBuilder
     private static SceneObject BuildMenu(Runtime rt, Transform ui, ButtonManager manager, Action<string> press)
     {
         var menu = UiKit.CreateGroup(rt, "MenuPanel", ui);
+        // Its own modal canvas over the interface, so the keys of the buttons behind it do not reach them.
+        menu.AddComponent(new Canvas { SortOrder = MenuSortOrder, Modal = true });
         menu.AddComponent<CanvasGroup>();
         manager.menuPanelTweenList.Add(menu.AddComponent(new AlphaTween { From = 0, To = 1, Duration = 0.25f }));
         manager.menuPanel = menu;

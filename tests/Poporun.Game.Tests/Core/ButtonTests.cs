@@ -342,4 +342,41 @@ public sealed class ButtonTests
         Assert.NotNull(game.Runtime.FindSingle<DataTransferCodeInputPanel>());
         Assert.Equal(["/Button/menu", "/Button/data_transfer_add", "/Button/data_transfer_get"], ButtonHits(game));
     }
+
+    [Theory]
+    [InlineData(Key.W)]
+    [InlineData(Key.F)]
+    [InlineData(Key.P)]
+    [InlineData(Key.M)]
+    public void While_the_menu_is_open_the_keys_of_the_buttons_behind_it_do_nothing(Key key)
+    {
+        using var game = new GameFixture(new SavedGame());
+        game.StartNormal();
+        game.OpenMenu();
+
+        game.Host.PressKey(key);
+        game.Run(0.3);
+
+        Assert.Equal(STATE.NORMAL, game.State);
+        Assert.Empty(game.Food.foodObjList);
+        Assert.Equal(["/Button/menu"], ButtonHits(game));
+        Assert.True(game.Buttons.menuPanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Key.B, "bgm", true)]
+    [InlineData(Key.S, "sound", true)]
+    [InlineData(Key.Escape, "menu_close", false)]
+    public void While_the_menu_is_open_its_own_keys_work(Key key, string button, bool menuStaysOpen)
+    {
+        using var game = new GameFixture(new SavedGame());
+        game.StartNormal();
+        game.OpenMenu();
+
+        game.Host.PressKey(key);
+        game.Run(0.3);
+
+        Assert.Equal(["/Button/menu", "/Button/" + button], ButtonHits(game));
+        Assert.Equal(menuStaysOpen, game.Buttons.menuPanel!.ActiveSelf);
+    }
 }

@@ -17,6 +17,7 @@ public static class EmptyWindow
         var width = 540;
         var height = 960;
         var seconds = 10.0;
+        var fps = 60;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -25,6 +26,9 @@ public static class EmptyWindow
                     var parts = args[i + 1].Split('x');
                     width = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
                     height = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+                case "--fps":
+                    fps = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
                     break;
                 case "--quit-after":
                     seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
@@ -38,7 +42,7 @@ public static class EmptyWindow
             Console.Error.WriteLine("empty-window: could not open a window");
             return 1;
         }
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(fps);
         var first = true;
         while (!Raylib.WindowShouldClose() && started.Elapsed.TotalSeconds < seconds)
         {

@@ -18,7 +18,7 @@ public static partial class ServerBenchmark
     private const string Query = "appid=mirunoki&osname=android&version=1.8";
     private const string Hit = "v=1&tid=UA-1-1&an=Poporun&av=1.8&cid=0a1b2c3d4e&sr=1080x1920&vp=1080x1920&ul=Japanese&t=appview&cd=%2FBoot%2FDay3";
     private static readonly int[] s_clients = [1, 32];
-    private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan s_length = TimeSpan.FromSeconds(5);
 
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]

@@ -20,6 +20,9 @@ public sealed partial class WindowBenchmarks : IDisposable
     private string? _seeded;
     private Samples? _emptyCpu;
 
+    /// <summary>The share of each measured program's CPU spent outside the GL driver's worker threads.</summary>
+    private static readonly Dictionary<string, double> s_ownShare = new(StringComparer.Ordinal);
+
     public WindowBenchmarks()
     {
         Directory.CreateDirectory(_work);
@@ -37,6 +40,9 @@ public sealed partial class WindowBenchmarks : IDisposable
         var empty = EmptyCpu();
         Report.Ratio("game", game, empty, "% of a core", "<= 1.3x", 1.3, "0.0");
         Report.Line($"  mean over the 20 s: game {Samples.Fmt(game.Mean, "0.0")}%, empty {Samples.Fmt(empty.Mean, "0.0")}%, ratio of means {Samples.Fmt(game.Mean / empty.Mean)}x");
+        var gameOwn = game.Mean * s_ownShare.GetValueOrDefault("game", 1);
+        var emptyOwn = empty.Mean * s_ownShare.GetValueOrDefault("empty window", 1);
+        Report.Line($"  without the software GL driver's threads (llvmpipe): game {Samples.Fmt(gameOwn, "0.0")}%, empty {Samples.Fmt(emptyOwn, "0.0")}%, ratio {Samples.Fmt(gameOwn / emptyOwn)}x");
     }
 
     /// <summary>Process start to the first drawn frame, and the peak working set, against the empty window; five runs of each.</summary>
@@ -155,6 +161,7 @@ public sealed partial class WindowBenchmarks : IDisposable
             var threadsAfter = child.ThreadTicks();
             var spent = threadsAfter.Select(kv => (Name: kv.Key, Ticks: kv.Value - threadsBefore.GetValueOrDefault(kv.Key))).Where(t => t.Ticks > 0).OrderByDescending(t => t.Ticks).ToList();
             var all = Math.Max(1, spent.Sum(t => t.Ticks));
+            s_ownShare[what] = (double)spent.Where(t => !t.Name.StartsWith("llvmpipe", StringComparison.Ordinal)).Sum(t => t.Ticks) / all;
             Report.Line($"{what}: CPU by thread: " + string.Join(", ", spent.Take(6).Select(t => $"{t.Name} {Samples.Fmt(100.0 * t.Ticks / all, "0")}%")));
             if (samples.Count < length.TotalSeconds * 0.9) throw new InvalidOperationException("the program ended before the measurement did:\n" + child.Output);
             Finish(child, "program");

@@ -10,6 +10,9 @@ namespace Poporun.Engine;
 /// </summary>
 public sealed class InputField : Component
 {
+    /// <summary>The longest text element typed or pasted text keeps (a family emoji takes 11 units).</summary>
+    public const int MaxUnitsPerTextElement = 16;
+
     private string _text = "";
 
     /// <summary>The label that shows the text (drawn with a caret while focused).</summary>
@@ -124,7 +127,34 @@ public sealed class InputField : Component
             // Control characters never belong in a name or a code; line breaks only in a multi-line field.
             if ((MultiLine && (ch == '\n' || ch == '\r')) || !char.IsControl(ch)) clean.Append(ch);
         }
-        Replace(Caret, 0, clean.ToString());
+        Replace(Caret, 0, ClipTextElements(clean.ToString()));
+    }
+
+    /// <summary>
+    /// Cuts every text element down to <see cref="MaxUnitsPerTextElement"/> UTF-16 units. A letter
+    /// under thousands of combining marks counts as one character, so without this a pasted text
+    /// could pass the character limit and still be megabytes long.
+    /// </summary>
+    private static string ClipTextElements(string s)
+    {
+        if (s.Length <= MaxUnitsPerTextElement) return s;
+        StringBuilder? clipped = null;
+        for (var i = 0; i < s.Length;)
+        {
+            var length = StringInfo.GetNextTextElementLength(s, i);
+            if (length > MaxUnitsPerTextElement)
+            {
+                clipped ??= new StringBuilder(s.Length).Append(s, 0, i);
+                var keep = char.IsHighSurrogate(s[i + MaxUnitsPerTextElement - 1]) ? MaxUnitsPerTextElement - 1 : MaxUnitsPerTextElement;
+                clipped.Append(s, i, keep);
+            }
+            else
+            {
+                clipped?.Append(s, i, length);
+            }
+            i += length;
+        }
+        return clipped?.ToString() ?? s;
     }
 
     private void Replace(int start, int length, string with)

@@ -288,4 +288,43 @@ public sealed class StateMachineTests
         Assert.InRange(delay, 0.1, 0.1 + GameFixture.Dt);
         Assert.Equal(["/Button/watch", "/Button/watch_end"], game.Hits.Where(h => h.StartsWith("/Button/", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_return_reported_before_the_first_frame_gives_way_to_the_start(bool fresh)
+    {
+        using var game = new GameFixture(fresh ? SavedGame.Fresh : new SavedGame());
+        game.Runtime.LoadSceneNow(MainScene.SceneName);
+        game.Background();
+        Assert.Equal(STATE.RESUME, game.State);
+
+        game.Step();
+
+        Assert.Equal(STATE.NORMAL, game.State);
+        var growTitle = game.Strings.Get("DIALOG_GROW_TITLE", game.Pet.GetPlayerName());
+        Assert.Equal(fresh ? 0 : 1, game.Dialogs.Opened.Count(d => d.Title == growTitle));
+        Assert.Equal(fresh ? 0 : 1, game.Hits.Count(IsBootHit));
+    }
+
+    [Fact]
+    public void While_the_death_dialog_is_open_nothing_is_refreshed()
+    {
+        using var game = new GameFixture(new SavedGame { SinceWaterChange = WaterLife, Fullness = 60, DeathUsed = true });
+        game.Start();
+        game.Step();
+        Assert.Equal(STATE.CANT_UPDATE_WAITING, game.State);
+        var lastSave = game.Settings.GetString("lastSaveDate");
+        var food = game.LabelOf("FoodText").Text;
+        var size = game.LabelOf("SizeText").Text;
+
+        game.AdvanceClock(10 * FullnessUnit);
+        game.Run(11);
+
+        Assert.Equal(STATE.CANT_UPDATE_WAITING, game.State);
+        Assert.Equal(lastSave, game.Settings.GetString("lastSaveDate"));
+        Assert.Equal(food, game.LabelOf("FoodText").Text);
+        Assert.Equal(size, game.LabelOf("SizeText").Text);
+        Assert.Equal(60, game.Settings.GetInt("hungryParam"));
+    }
 }

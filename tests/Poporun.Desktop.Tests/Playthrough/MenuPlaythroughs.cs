@@ -125,16 +125,20 @@ public sealed class MenuPlaythroughs(WindowFixture window)
         Assert.True(Shot.Load(back).Blueness(MenuCardEdge) > 40, "the menu did not close");
     }
 
-    [Fact]
-    public void Watch_mode_hides_the_bar_and_buttons_until_its_end_button_brings_them_back()
+    [Theory]
+    [InlineData("clicks", false)]
+    [InlineData("keys", true)]
+    public void Watch_mode_hides_the_bar_and_buttons_until_its_end_button_brings_them_back(string label, bool byKeys)
     {
-        using var game = new GameSession(window, "watch");
+        using var game = new GameSession(window, "watch-" + label);
         game.WriteSettings(SavedGame.Healthy());
         game.Key(1.0, "Enter");
         var normal = game.Capture(1.3, "1-normal");
-        game.Click(1.4, Spot.Watch);
+        if (byKeys) game.Key(1.4, "V");
+        else game.Click(1.4, Spot.Watch);
         var watching = game.Capture(1.8, "2-watching");
-        game.Click(2.0, Spot.WatchEnd);
+        if (byKeys) game.Key(2.0, "Escape");
+        else game.Click(2.0, Spot.WatchEnd);
         game.Capture(2.6, "3-advert");
         game.Click(2.8, Spot.AdvertClose);
         var back = game.Capture(3.4, "4-back");

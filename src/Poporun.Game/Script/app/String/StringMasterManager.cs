@@ -167,6 +167,8 @@ public sealed class StringMasterManager : MasterManager
         if (table is not null) return table;
         table = new StringMasterTable();
         table.Load();
+        // An empty or emptied file would otherwise leave every text of the game blank without a word.
+        if (table.All.Count == 0) Log.Warning("strings: the string table has no rows; every text is empty");
         InitCurrentLangName();
         return table;
     }

@@ -379,4 +379,23 @@ public sealed class ButtonTests
         Assert.Equal(["/Button/menu", "/Button/" + button], ButtonHits(game));
         Assert.Equal(menuStaysOpen, game.Buttons.menuPanel!.ActiveSelf);
     }
+
+    [Fact]
+    public void Watch_mode_from_the_menu_ends_after_the_menu_is_closed()
+    {
+        using var game = new GameFixture(new SavedGame());
+        game.StartNormal();
+        game.OpenMenu();
+
+        game.ClickIn(game.Buttons.menuPanel!, "watch");
+        Assert.False(game.Object("Buttons").ActiveSelf);
+        Assert.True(game.Buttons.menuPanel!.ActiveSelf);
+        game.Click("menu_close");
+        game.Run(1.2);
+        game.Click("watch_end");
+
+        Assert.True(game.Object("Buttons").ActiveSelf);
+        Assert.True(game.Object("Texts").ActiveSelf);
+        Assert.Equal(["/Button/menu", "/Button/watch", "/Button/menu_close", "/Button/watch_end"], ButtonHits(game));
+    }
 }

@@ -246,6 +246,15 @@ internal sealed class GameFixture : IDisposable
 
     public void Click(string button) => Host.ClickButton(button);
 
+    /// <summary>Clicks the button with this name that lies under <paramref name="root"/> (names repeat between the bar and the menu).</summary>
+    public void ClickIn(SceneObject root, string button)
+    {
+        var found = new List<Button>();
+        root.GetComponentsInChildren(found);
+        var b = found.Single(x => x.Name == button && x.IsActiveAndEnabled);
+        Host.Click(b.SceneObject.GetComponentInChildren<UiGraphic>()!.Layout.ScreenRect.Center);
+    }
+
     /// <summary>Opens the menu and lets its fade finish, so its buttons take clicks.</summary>
     public void OpenMenu()
     {

@@ -16,6 +16,13 @@ public sealed class NamePanelTests
 
     private static InputField Field(NameInputPanel panel) => panel.inputField!;
 
+    /// <summary>Clicks the panel's title, away from the field, so that the field lets go of the focus.</summary>
+    private static void ClickTitle(GameFixture game, NameInputPanel panel)
+    {
+        var title = panel.Transform.Find("Title")?.SceneObject.GetComponent<UiGraphic>() ?? throw new InvalidOperationException("no title");
+        game.Host.Click(title.Layout.ScreenRect.Center);
+    }
+
     [Fact]
     public void The_panel_opens_under_the_canvas_with_the_current_name_and_the_menu_closes()
     {
@@ -150,6 +157,20 @@ public sealed class NamePanelTests
     }
 
     [Fact]
+    public void Enter_in_the_field_stores_the_name_and_closes_the_panel()
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mimi" });
+        game.StartNormal();
+        OpenPanel(game);
+        game.Host.Type("ko");
+        game.Host.PressKey(Key.Enter);
+        game.Step();
+
+        Assert.False(game.Exists("NameInputPanel"));
+        Assert.Equal("Mimiko", game.Settings.GetString("playerName"));
+    }
+
+    [Fact]
     public void Escape_cancels_once_the_field_has_let_go()
     {
         using var game = new GameFixture(new SavedGame { Name = "Mimi" });
@@ -157,7 +178,7 @@ public sealed class NamePanelTests
         var panel = OpenPanel(game);
         game.Host.Type("x");
 
-        game.Host.PressKey(Key.Enter);
+        ClickTitle(game, panel);
         Assert.False(Field(panel).IsFocused);
         game.Host.PressKey(Key.Escape);
         game.Step();
@@ -180,7 +201,7 @@ public sealed class NamePanelTests
         game.AnswerNow(true);
         var panel = OpenPanel(game);
         game.Run(0.3);
-        game.Host.PressKey(Key.Enter);
+        ClickTitle(game, panel);
         Assert.False(Field(panel).IsFocused);
         var hits = game.Hits.Count;
 

@@ -16,6 +16,7 @@ public sealed class CommandLine
           --lang CODE                 system language as a culture name (ja-JP, en, zh-Hant, ko ...)
           --script FILE               replay timed input events from FILE
           --scene NAME                start in scene NAME instead of the game's first scene
+          --resources DIR             load the game's resources from DIR instead of beside the executable
           --help                      show this text
         """;
 
@@ -30,6 +31,7 @@ public sealed class CommandLine
     public string? Language { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? Scene { get; private set; }
+    public string? ResourcesDir { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
@@ -78,6 +80,9 @@ public sealed class CommandLine
                         break;
                     case "--scene":
                         result.Scene = NonEmpty(arg, Next());
+                        break;
+                    case "--resources":
+                        result.ResourcesDir = NonEmpty(arg, Next());
                         break;
                     case "--help" or "-h":
                         result.Help = true;

@@ -46,6 +46,13 @@ public sealed class DesktopHost
         var script = LoadScript();
         if (_options.ScriptFile is not null && script is null) return 2;
 
+        var resources = _options.ResourcesDir is { } chosen ? Path.GetFullPath(chosen) : FindResourcesFolder();
+        if (_options.ResourcesDir is not null && !Directory.Exists(resources))
+        {
+            _log.Error($"desktop: no resources folder at {resources}");
+            return 2;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, Title);
@@ -57,7 +64,7 @@ public sealed class DesktopHost
         Raylib.SetWindowMinSize(GameWidth / 4, GameHeight / 4);
         // Escape answers dialogs in this game; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        SetIcon();
+        SetIcon(resources);
         var target = Raylib.LoadRenderTexture(GameWidth, GameHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
 
@@ -94,7 +101,7 @@ public sealed class DesktopHost
             Log = _log,
             Device = device,
             Services = services,
-            ResourcesFolder = FindResourcesFolder(),
+            ResourcesFolder = resources,
             Audio = audio,
         });
         using var fonts = new FontCache(runtime.Resources, _log);
@@ -269,9 +276,9 @@ public sealed class DesktopHost
         return new SilentAudioBackend();
     }
 
-    private void SetIcon()
+    private void SetIcon(string resources)
     {
-        var path = Path.Combine(FindResourcesFolder(), "Sprites", "UI", "icon.png");
+        var path = Path.Combine(resources, "Sprites", "UI", "icon.png");
         if (!File.Exists(path)) return;
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image))

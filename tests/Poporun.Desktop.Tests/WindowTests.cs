@@ -62,6 +62,8 @@ public sealed class WindowTests(WindowFixture window)
                 "check: key Backspace",
                 "check: text ab日本",
                 "check: end edit ab日本",
+                // Enter ends the edit and goes on to the rest of the game (a panel's "ok").
+                "check: key Enter",
                 "check: key F5",
                 "check: key ctrl+S",
                 "check: background",

@@ -168,7 +168,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void Enter_ends_the_edit_of_a_one_line_field_and_is_not_seen_by_a_shortcut()
+    public void Enter_ends_the_edit_of_a_one_line_field_and_presses_the_panels_enter_button()
     {
         var canvas = _field.Runtime.FindObject("Canvas")!;
         var ok = UiKit.Button(_host.Runtime, canvas.Transform, "ok", 0, 0, 50, 50, Engine.Key.Enter);
@@ -179,9 +179,22 @@ public sealed class InputFieldTests : IDisposable
 
         Assert.False(_field.IsFocused);
         Assert.Equal(["popo"], _endEdits);
-        Assert.Equal(0, ok.Clicks());
-        Key(Engine.Key.Enter);
         Assert.Equal(1, ok.Clicks());
+    }
+
+    [Fact]
+    public void Escape_only_drops_the_focus_and_is_not_seen_by_a_shortcut()
+    {
+        var canvas = _field.Runtime.FindObject("Canvas")!;
+        var cancel = UiKit.Button(_host.Runtime, canvas.Transform, "cancel", 0, 0, 50, 50, Engine.Key.Escape);
+        FocusByClick();
+
+        Key(Engine.Key.Escape);
+
+        Assert.False(_field.IsFocused);
+        Assert.Equal(0, cancel.Clicks());
+        Key(Engine.Key.Escape);
+        Assert.Equal(1, cancel.Clicks());
     }
 
     [Fact]

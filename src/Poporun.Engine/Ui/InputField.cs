@@ -88,10 +88,14 @@ public sealed class InputField : Component
         }
         if (input.WasPressed(Key.Enter))
         {
-            input.Consume(Key.Enter);
-            if (MultiLine) Insert("\n");
+            if (MultiLine)
+            {
+                input.Consume(Key.Enter);
+                Insert("\n");
+            }
             else
             {
+                // The edit ends and the Enter goes on to the panel's button for it (its "ok").
                 Runtime.Ui.SetFocus(null);
                 return;
             }

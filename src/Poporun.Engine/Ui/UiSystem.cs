@@ -62,7 +62,8 @@ public sealed class UiSystem
         if (Focused is { } focused)
         {
             focused.HandleKeys(input);
-            return;
+            // A field that let go of the focus (Enter) leaves the rest of the keys to the buttons.
+            if (Focused is not null) return;
         }
         if (_focused is not null) SetFocus(null);
         HandleShortcuts(input);

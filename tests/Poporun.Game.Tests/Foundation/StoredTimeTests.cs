@@ -147,13 +147,12 @@ public sealed class TimeManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_corrupt_stored_value_fails_every_read_and_is_not_repaired()
+    public void A_corrupt_stored_value_is_logged_and_read_as_now()
     {
         var tm = Build();
         _host.Settings.SetString("lastSaveDate", "garbage");
-        Assert.Throws<FormatException>(() => tm.getPassedSecFromLastSaveDate());
-        Assert.Equal("garbage", _host.Settings.GetString("lastSaveDate"));
-        tm.updateLastSaveDateString();
-        Assert.InRange(tm.getPassedSecFromLastSaveDate(), -0.001, 0.001);
+        Assert.InRange(tm.getPassedSecFromLastSaveDate(), -0.001, 0);
+        Assert.Equal(StoredTime.Now(_host.Clock), _host.Settings.GetString("lastSaveDate"));
+        Assert.Contains(_host.LogLines.Lines, l => l.Contains("\"lastSaveDate\" holds no timestamp text", StringComparison.Ordinal));
     }
 }

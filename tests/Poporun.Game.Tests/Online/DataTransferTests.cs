@@ -236,9 +236,12 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         game.Host.Step();
         game.Host.Step();
         Assert.False(field.IsFocused);
-        Assert.True(field.SceneObject.ActiveSelf);
-
-        game.Host.ClickButton(DataTransferCodeInputPanel.OK_BUTTON_NAME);
+        // Enter also presses the panel's "ok"; a text handed in leaves that to the player.
+        if (how != "the Enter key")
+        {
+            Assert.True(field.SceneObject.ActiveSelf);
+            game.Host.ClickButton(DataTransferCodeInputPanel.OK_BUTTON_NAME);
+        }
         Assert.True(game.StepUntil(() => game.Host.Dialogs.Opened.Count > 0));
         Assert.EndsWith("&code=ab+12", Assert.Single(game.Recorder.Sent).Query, StringComparison.Ordinal);
         // The server knows no such code.

@@ -73,7 +73,7 @@ public sealed class IMobileNativeAd : Component
             var dim = UiKit.CreateDimmer(rt, root.Transform);
             var frame = UiKit.CreateGroup(rt, "Frame", dim.Transform, UiKit.At(0.5f, 0.5f, 0, 40, 480, 460));
             BuildContent(rt, panel, frame.Transform);
-            UiKit.CreateButton(rt, DialogCloseButton, dim.Transform, UiKit.At(0.5f, 0.5f, 0, -250, 200, 72), "BUTTON_CLOSE", null, _ => rt.Destroy(root));
+            UiKit.CreateButton(rt, DialogCloseButton, dim.Transform, UiKit.At(0.5f, 0.5f, 0, -250, 200, 72), "BUTTON_CLOSE", null, _ => rt.Destroy(root)).Shortcut = Key.Escape;
             // The dim layer is the dialog: it appears, and starts to take the pointer, with the ad.
             panel.bgImage = dim.GetComponent<UiImage>();
             panel.Filled += () => canvas.Modal = true;

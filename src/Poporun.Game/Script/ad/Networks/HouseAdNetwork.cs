@@ -245,7 +245,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             OpenLandingPage();
         };
         UiKit.CreateLabel(rt, "AdLabel", root.Transform, UiKit.At(0, 1, 44, -28, 72, 32), "AD_LABEL", 18, color: Color.White).Outline = true;
-        UiKit.CreateButton(rt, InterstitialCloseButton, root.Transform, UiKit.At(1, 1, -44, -44, 64, 64), "", "icon_close", _ => CloseInterstitial(unit, info));
+        UiKit.CreateButton(rt, InterstitialCloseButton, root.Transform, UiKit.At(1, 1, -44, -44, 64, 64), "", "icon_close", _ => CloseInterstitial(unit, info)).Shortcut = Key.Escape;
         return root;
     }
 
@@ -274,7 +274,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         title.Text = "Mediation debugger";
         var body = UiKit.CreateLabel(rt, "Units", panel.Transform, UiKit.Span(0.06f, 0.16f, 0.94f, 0.86f), size: 20, align: TextAnchor.UpperLeft);
         root.AddComponent(new MediationDebuggerPanel { Source = Describe, Target = body });
-        UiKit.CreateButton(rt, DebuggerCloseButton, panel.Transform, UiKit.At(0.5f, 0, 0, 56, 200, 72), "BUTTON_CLOSE", null, _ => rt.Destroy(root));
+        UiKit.CreateButton(rt, DebuggerCloseButton, panel.Transform, UiKit.At(0.5f, 0, 0, 56, 200, 72), "BUTTON_CLOSE", null, _ => rt.Destroy(root)).Shortcut = Key.Escape;
         _debugger = root;
     }
 

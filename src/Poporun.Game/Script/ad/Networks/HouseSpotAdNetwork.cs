@@ -168,7 +168,7 @@ public sealed class HouseSpotAdNetwork : ISpotAdNetwork
             // The spot loads its next ad for the next time the game shows it.
             spot.State = SpotState.Registered;
             spot.Creative = null;
-        });
+        }).Shortcut = Key.Escape;
     }
 
     private AdNetworkHost Host

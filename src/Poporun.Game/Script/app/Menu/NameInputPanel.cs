@@ -74,7 +74,7 @@ public sealed class NameInputPanel : Component
         field.OnValueChanged += _ => panel.OnTextChange();
         panel.inputField = field;
         UiKit.CreateButton(rt, "cancel", card.Transform, UiKit.Span(0.08f, 0.08f, 0.46f, 0.32f), "BUTTON_CANCEL", null, panel.OnButtonClick, 26).Shortcut = Key.Escape;
-        UiKit.CreateButton(rt, "ok", card.Transform, UiKit.Span(0.54f, 0.08f, 0.92f, 0.32f), "BUTTON_OK", null, panel.OnButtonClick, 26);
+        UiKit.CreateButton(rt, "ok", card.Transform, UiKit.Span(0.54f, 0.08f, 0.92f, 0.32f), "BUTTON_OK", null, panel.OnButtonClick, 26).Shortcut = Key.Enter;
         return root;
     });
 }

@@ -81,7 +81,7 @@ public sealed class DataTransferCodeInputPanel : Component
         var placeholder = UiKit.CreateLabel(rt, "Placeholder", fieldObj.Transform, UiKit.Span(0.05f, 0.05f, 0.95f, 0.95f), "CODE_INPUT_PLACEHOLDER", 26, TextAnchor.MiddleCenter, new Color(0.6f, 0.65f, 0.7f));
         panel.inputField = fieldObj.AddComponent(new InputField { TextLabel = text, Placeholder = placeholder, CharacterLimit = CODE_CHARACTER_LIMIT });
 
-        UiKit.CreateButton(rt, OK_BUTTON_NAME, card.Transform, UiKit.Span(0.06f, 0.05f, 0.49f, 0.24f), "BUTTON_OK", null, _ => panel.OnButtonClick("ok"), 24);
+        UiKit.CreateButton(rt, OK_BUTTON_NAME, card.Transform, UiKit.Span(0.06f, 0.05f, 0.49f, 0.24f), "BUTTON_OK", null, _ => panel.OnButtonClick("ok"), 24).Shortcut = Key.Enter;
         UiKit.CreateButton(rt, CANCEL_BUTTON_NAME, card.Transform, UiKit.Span(0.51f, 0.05f, 0.94f, 0.24f), "BUTTON_CANCEL", null, _ => panel.OnButtonClick("cancel"), 24).Shortcut = Key.Escape;
         return root;
     });

@@ -57,12 +57,15 @@ public sealed partial class WindowBenchmarks : IDisposable
         for (var i = 0; i < runs; i++)
         {
             // Long enough to reach the main scene, so the peak covers the scene a player sees.
-            using (var game = StartGame(SeededCopy(), 6))
+            var dataDir = SeededCopy();
+            using (var game = StartGame(dataDir, 6))
             {
-                var seen = game.WhenSeen(GameFirstFrame, TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+                // The host writes its information lines to game.log only; the file is watched.
+                var log = Path.Combine(dataDir, "game.log");
+                var seen = WhenLogged(game, log, GameFirstFrame, TimeSpan.FromSeconds(60));
                 Finish(game, "game");
                 if (seen is { } s) gameFirst.Add(s.TotalMilliseconds);
-                if (LoggedFirstFrame().Match(game.Output) is { Success: true } m) gameLogged.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                if (LoggedFirstFrame().Match(File.ReadAllText(log)) is { Success: true } m) gameLogged.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
                 gamePeak.Add(game.PeakKb / 1024.0);
             }
             using (var empty = StartEmpty(3))
@@ -133,6 +136,26 @@ public sealed partial class WindowBenchmarks : IDisposable
         {
             // Litter in the temp folder is harmless.
         }
+    }
+
+    /// <summary>When a text first appears in a log file, polled every 2 ms, counted from the start of the process.</summary>
+    private static TimeSpan? WhenLogged(ChildProcess child, string path, string text, TimeSpan timeout)
+    {
+        while (child.Elapsed < timeout && !child.HasExited)
+        {
+            try
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var reader = new StreamReader(stream);
+                if (reader.ReadToEnd().Contains(text, StringComparison.Ordinal)) return child.Elapsed;
+            }
+            catch (FileNotFoundException)
+            {
+                // Not written yet.
+            }
+            Thread.Sleep(2);
+        }
+        return null;
     }
 
     private Samples EmptyCpu() => _emptyCpu ??= CpuOver("empty window", StartEmpty(20 + Settle.TotalSeconds + 3), TimeSpan.FromSeconds(20));
@@ -213,7 +236,11 @@ public sealed partial class WindowBenchmarks : IDisposable
         }
         var copy = Path.Combine(_work, "run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(copy);
-        foreach (var file in Directory.GetFiles(_seeded)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        // The settings carry over; the first run's logs do not, so each run's log is its own.
+        foreach (var file in Directory.GetFiles(_seeded).Where(f => !f.EndsWith(".log", StringComparison.Ordinal)))
+        {
+            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        }
         return copy;
     }
 

@@ -52,6 +52,8 @@ public sealed class ServerNotice : Component
     }
 
     /// <summary>Fetches the notices, shows at most one, then calls <paramref name="callback"/> with whether one was shown.</summary>
+    private const int LoggedTextLength = 200;
+
     public void CheckServerNotice(Action<bool> callback)
     {
         Log.Info("CheckServerNotice");
@@ -61,7 +63,9 @@ public sealed class ServerNotice : Component
             var shown = false;
             foreach (var data in list)
             {
-                Log.Info(data.text ?? "");
+                // The server's text is the operator's, of any length: the log gets its start only.
+                var text = data.text ?? "";
+                Log.Info(text.Length <= LoggedTextLength ? text : text[..LoggedTextLength] + "…");
                 if (data.id is null || GetServerNoticeResult(data)) continue;
                 DispServerNotice(data);
                 shown = true;

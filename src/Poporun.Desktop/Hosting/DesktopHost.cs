@@ -146,6 +146,7 @@ public sealed class DesktopHost
         var quitByScript = false;
         var backgroundByScript = false;
         var drewFrame = false;
+        var lastFrameStart = TimeSpan.Zero;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -158,15 +159,19 @@ public sealed class DesktopHost
 
             var background = Raylib.IsWindowMinimized() || backgroundByScript;
             runtime.SetPaused(background);
-            var wanted = background ? BackgroundFps : runtime.Time.TargetFrameRate;
+            // In the background the host sleeps between frames itself: raylib's limiter spins
+            // through the end of every frame, which at a low rate is most of the cost.
+            var wanted = background ? 0 : runtime.Time.TargetFrameRate;
             if (wanted != fps)
             {
                 fps = wanted;
                 Raylib.SetTargetFPS(fps);
             }
+            var frameStart = wallClock.Elapsed;
             // A long stall (a dragged window, a debugger) must not make the game jump ahead.
-            var dt = MathF.Min(Raylib.GetFrameTime(), 1f / 3);
-            if (runtime.Time.FrameCount == 0) dt = 1f / 60;
+            var dt = (float)Math.Min((frameStart - lastFrameStart).TotalSeconds, 1.0 / 3);
+            if (runtime.Time.FrameCount == 0 || dt <= 0) dt = 1f / 60;
+            lastFrameStart = frameStart;
 
             var state = runtime.Input;
             state.BeginFrame();
@@ -225,6 +230,11 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
             audio.Update();
             settings.Tick(wallClock.Elapsed.TotalSeconds);
+            if (background)
+            {
+                var rest = TimeSpan.FromSeconds(1.0 / BackgroundFps) - (wallClock.Elapsed - frameStart);
+                if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+            }
         }
 
         if (_options.CaptureFile is { } file)

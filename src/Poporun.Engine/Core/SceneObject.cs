@@ -21,7 +21,7 @@ public sealed class SceneObject
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>True once the object has been removed at the end of a frame (or its scene unloaded).</summary>
     public bool IsDestroyed { get; internal set; }

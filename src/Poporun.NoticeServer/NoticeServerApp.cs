@@ -40,7 +40,7 @@ public static class NoticeServerApp
         builder.Services.AddSingleton(options);
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<ITransferCodeSource, CryptoTransferCodeSource>();
-        builder.Services.AddSingleton(CreateStore(options));
+        builder.Services.AddSingleton<INoticeStore>(new CachingNoticeStore(CreateStore(options), TimeSpan.FromSeconds(options.NoticeCacheSeconds)));
         builder.Services.AddSingleton<TransferCodeIssuer>();
         builder.Services.AddSingleton<FailedGetLimiter>();
         builder.Services.AddHostedService<TransferPurger>();
@@ -60,7 +60,7 @@ public static class NoticeServerApp
         var store = app.Services.GetRequiredService<INoticeStore>();
         await store.InitializeAsync();
         app.Logger.LogInformation("Store: {Kind}{Where}; admin API {Admin}", store.Kind,
-            store is SqliteNoticeStore s ? " at " + s.DatabasePath : "",
+            (store as CachingNoticeStore)?.Inner is SqliteNoticeStore s ? " at " + s.DatabasePath : "",
             options.AdminToken is null ? "off (no NoticeServer:AdminToken)" : "on");
 
         if (options.KnownProxies.Count > 0)

@@ -41,6 +41,9 @@ public sealed class NoticeServerOptions
     /// <summary>Failed code look-ups one client may make within the window before it is refused.</summary>
     public int FailedGetLimit { get; set; } = 5;
 
+    /// <summary>Seconds a notice list is served from memory; edits made by another process show after this long. 0 turns it off.</summary>
+    public double NoticeCacheSeconds { get; set; } = 5;
+
     public int FailedGetWindowSeconds { get; set; } = 600;
 
     /// <summary>Proxy addresses whose X-Forwarded-For is believed (behind a load balancer).</summary>
@@ -118,6 +121,11 @@ public sealed class NoticeServerOptions
         if (MaxNameBytes is < 1 or > 4096)
         {
             throw new InvalidSettingException("NoticeServer:MaxNameBytes must be from 1 to 4096");
+        }
+
+        if (NoticeCacheSeconds < 0 || double.IsNaN(NoticeCacheSeconds) || NoticeCacheSeconds > 3600)
+        {
+            throw new InvalidSettingException("NoticeServer:NoticeCacheSeconds must be between 0 and 3600");
         }
 
         if (FailedGetLimit < 1 || FailedGetWindowSeconds < 1)

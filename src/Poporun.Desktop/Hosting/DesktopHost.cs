@@ -147,6 +147,7 @@ public sealed class DesktopHost
         var backgroundByScript = false;
         var drewFrame = false;
         var lastFrameStart = TimeSpan.Zero;
+        var nextMemoryLine = TimeSpan.FromMinutes(1);
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -230,6 +231,12 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
             audio.Update();
             settings.Tick(wallClock.Elapsed.TotalSeconds);
+            if (wallClock.Elapsed >= nextMemoryLine)
+            {
+                // Once a minute, for operators watching a game left open for weeks.
+                nextMemoryLine += TimeSpan.FromMinutes(1);
+                _log.Info($"memory: working set {Environment.WorkingSet / 1048576.0:0.0} MiB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+            }
             if (background)
             {
                 var rest = TimeSpan.FromSeconds(1.0 / BackgroundFps) - (wallClock.Elapsed - frameStart);

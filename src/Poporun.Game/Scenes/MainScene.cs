@@ -148,7 +148,7 @@ public sealed class MainScene : ISceneBuilder
     private static void Shortcut(Runtime rt, Button button, Key key)
     {
         button.Shortcut = key;
-        var hint = UiKit.CreateLabel(rt, "Key", button.Transform, UiKit.Span(0.72f, 0.74f, 0.97f, 0.97f), "", 15, TextAnchor.MiddleCenter, new Color(0.45f, 0.5f, 0.55f));
+        var hint = UiKit.CreateLabel(rt, "Key", button.Transform, r => r.Place(new Vector2(1, 1), new Vector2(-14, -4), new Vector2(30, 18), new Vector2(1, 1)), "", 13, TextAnchor.MiddleRight, new Color(0.45f, 0.5f, 0.55f));
         hint.Text = KeyText(key);
     }
 
@@ -188,7 +188,7 @@ public sealed class MainScene : ISceneBuilder
             ("test_suite", "MENU_TEST_SUITE", Key.T),
         ];
         const int columns = 2;
-        const float top = 0.89f, rowHeight = 0.09f;
+        const float top = 0.89f, rowHeight = 0.08f;
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, caption, key) = entries[i];
@@ -218,8 +218,8 @@ public sealed class MainScene : ISceneBuilder
         }
         var close = UiKit.CreateButton(rt, "menu_close", card.Transform, UiKit.Span(0.28f, 0.025f, 0.72f, 0.105f), "BUTTON_CLOSE", "icon_close", press, 20);
         close.Shortcut = Key.Escape;
-        var nativeAd = UiKit.CreateGroup(rt, "NativeAdSlot", card.Transform, UiKit.Span(0.05f, 0.12f, 0.95f, 0.255f));
-        return rt.Instantiate(IMobileNativeAd.CreateTemplate(), nativeAd.Transform);
+        var nativeAd = UiKit.CreateGroup(rt, "NativeAdSlot", card.Transform, UiKit.Span(0.05f, 0.12f, 0.95f, 0.32f));
+        return rt.Instantiate(IMobileNativeAd.CreateTemplate(sideBySide: true), nativeAd.Transform);
     }
 
     /// <summary>A caption the game writes itself (its font still follows the language).</summary>

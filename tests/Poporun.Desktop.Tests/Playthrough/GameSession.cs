@@ -32,6 +32,9 @@ public sealed class GameSession : IDisposable
 
     public string DataFile(string name) => Path.Combine(DataDir, name);
 
+    /// <summary>More environment variables for the game's process (its settings).</summary>
+    public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Writes a settings file as the game would have left it.</summary>
     public void WriteSettings(IReadOnlyDictionary<string, object> values)
     {
@@ -97,6 +100,7 @@ public sealed class GameSession : IDisposable
         info.Environment.Remove("XDG_RUNTIME_DIR");
         info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         info.Environment["POPORUN_HTTP_TIMEOUT_SECONDS"] = "2";
+        foreach (var (name, value) in Environment) info.Environment[name] = value;
 
         var output = new StringBuilder();
         var versions = new List<string>();
@@ -166,7 +170,7 @@ public sealed class GameSession : IDisposable
 
     private static string FindCaptureDir()
     {
-        var fromEnv = Environment.GetEnvironmentVariable("POPORUN_CAPTURE_DIR");
+        var fromEnv = System.Environment.GetEnvironmentVariable("POPORUN_CAPTURE_DIR");
         if (string.IsNullOrWhiteSpace(fromEnv)) return Path.Combine(Path.GetTempPath(), "poporun-captures");
         if (Path.IsPathRooted(fromEnv)) return fromEnv;
         // A relative folder is meant from the repository root, wherever the test host runs.
@@ -178,7 +182,7 @@ public sealed class GameSession : IDisposable
     }
 
     private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 }
 
 /// <summary>What a run left: exit code, console output, game.log, and the versions of a watched file.</summary>

@@ -45,13 +45,13 @@ public sealed class IMobileNativeAd : Component
     /// A panel to place under one of the scene's canvases; it fills the element it is given
     /// (stretched over its parent until the scene lays it out).
     /// </summary>
-    public static Template CreateTemplate(string spotId = DefaultSpotId) =>
+    public static Template CreateTemplate(string spotId = DefaultSpotId, bool sideBySide = false) =>
         new("NativeAd", rt =>
         {
             var root = rt.CreateObject("NativeAd");
             root.AddComponent(new RectLayout()).Stretch();
             var panel = root.AddComponent(new IMobileNativeAd { AnIMobileAdIds = new() { spotId = spotId }, iOSIMobileAdIds = new() { spotId = spotId } });
-            BuildContent(rt, panel, root.Transform);
+            BuildContent(rt, panel, root.Transform, sideBySide);
             return root;
         });
 
@@ -168,10 +168,22 @@ public sealed class IMobileNativeAd : Component
         }
     }
 
-    private static void BuildContent(Runtime rt, IMobileNativeAd panel, Transform parent)
+    private static void BuildContent(Runtime rt, IMobileNativeAd panel, Transform parent, bool sideBySide = false)
     {
         var bg = UiKit.CreatePanel(rt, "Background", parent, UiKit.Span(0, 0, 1, 1));
         panel.bgImage = bg.GetComponent<UiImage>();
+        if (sideBySide)
+        {
+            // A wide, low slot: the picture on the left, the texts beside it.
+            var side = UiKit.CreateGroup(rt, "AdImage", bg.Transform, UiKit.Span(0.03f, 0.1f, 0.42f, 0.9f));
+            panel.AdImage = side.AddComponent(new UiImage { PreserveAspect = true });
+            panel.adImageScaleTween = side.AddComponent(new ScaleTween());
+            UiKit.CreateLabel(rt, "AdLabel", side.Transform, UiKit.At(0, 1, 30, -14, 52, 24), "AD_LABEL", 14, color: Color.White).Outline = true;
+            panel.AdTitle = UiKit.CreateLabel(rt, "AdTitle", bg.Transform, UiKit.Span(0.45f, 0.6f, 0.97f, 0.9f), size: 24, align: TextAnchor.MiddleLeft);
+            panel.AdDescription = UiKit.CreateLabel(rt, "AdDescription", bg.Transform, UiKit.Span(0.45f, 0.26f, 0.97f, 0.6f), size: 16, align: TextAnchor.UpperLeft);
+            panel.AdSponcered = UiKit.CreateLabel(rt, "AdSponcered", bg.Transform, UiKit.Span(0.45f, 0.06f, 0.97f, 0.26f), size: 13, align: TextAnchor.MiddleRight);
+            return;
+        }
         var picture = UiKit.CreateGroup(rt, "AdImage", bg.Transform, UiKit.Span(0.05f, 0.4f, 0.95f, 0.95f));
         panel.AdImage = picture.AddComponent(new UiImage { PreserveAspect = true });
         panel.adImageScaleTween = picture.AddComponent(new ScaleTween());

@@ -45,6 +45,8 @@ public sealed class AdPlaythrough(WindowFixture window)
         Assert.True(withDialog.DifferenceFrom(pool, middle) > 0.5, "no dialog ad over the pool");
         Assert.True(withInterstitial.DifferenceFrom(pool, new Box(0, 100, 540, 760)) > 0.8, "no interstitial");
         Assert.True(withNative.DifferenceFrom(pool, new Box(60, 620, 420, 110)) > 0.5, "no native ad in the menu");
+        // The click on its close button took the interstitial away: the pool is back.
+        Assert.True(pool.Blueness(new Box(100, 200, 340, 300)) > 0, "the interstitial did not close");
         Assert.Contains(run.Log, l => l.StartsWith("ShowInst", StringComparison.Ordinal));
         Assert.Contains(run.Log, l => l.StartsWith("ShowDilaogAd", StringComparison.Ordinal));
     }

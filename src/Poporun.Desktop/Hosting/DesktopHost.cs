@@ -22,6 +22,10 @@ public sealed class DesktopHost
     public const int GameHeight = 960;
     private const int BackgroundFps = 10;
 
+    /// <summary>How often the log gets a memory line (POPORUN_MEMORY_LOG_SECONDS overrides it).</summary>
+    private static readonly TimeSpan MemoryLineInterval = TimeSpan.FromSeconds(
+        double.TryParse(Environment.GetEnvironmentVariable("POPORUN_MEMORY_LOG_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60);
+
     // Blending for the game's picture: colour blends as usual, but alpha accumulates towards
     // opaque, so the finished picture (and every screenshot of it) has no see-through pixels.
     private const int GlSrcAlpha = 0x0302;
@@ -147,7 +151,7 @@ public sealed class DesktopHost
         var backgroundByScript = false;
         var drewFrame = false;
         var lastFrameStart = TimeSpan.Zero;
-        var nextMemoryLine = TimeSpan.FromMinutes(1);
+        var nextMemoryLine = MemoryLineInterval;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -234,8 +238,8 @@ public sealed class DesktopHost
             if (wallClock.Elapsed >= nextMemoryLine)
             {
                 // Once a minute, for operators watching a game left open for weeks.
-                nextMemoryLine += TimeSpan.FromMinutes(1);
-                _log.Info($"memory: working set {Environment.WorkingSet / 1048576.0:0.0} MiB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+                nextMemoryLine += MemoryLineInterval;
+                _log.Info($"memory: working set {Environment.WorkingSet / 1048576.0:0.0} MiB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, allocated so far {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
             }
             if (background)
             {

@@ -100,7 +100,8 @@ public sealed partial class WindowBenchmarks : IDisposable
     {
         Report.Header($"soak: resident memory each minute over {minutes} min in the window (the empty window runs at the same time)");
         var seconds = minutes * 60 + 10;
-        using var game = StartGame(SeededCopy(), seconds);
+        var dataDir = SeededCopy();
+        using var game = StartGame(dataDir, seconds);
         using var empty = StartEmpty(seconds);
         var gameRss = new List<double>();
         var emptyRss = new List<double>();
@@ -114,6 +115,7 @@ public sealed partial class WindowBenchmarks : IDisposable
         }
         Finish(game, "game");
         Finish(empty, "empty window");
+        ReportOwnMemoryLines(Path.Combine(dataDir, "game.log"));
         if (gameRss.Count < 2)
         {
             Report.Line("too few samples for a growth figure");
@@ -123,6 +125,27 @@ public sealed partial class WindowBenchmarks : IDisposable
         var emptyGrowth = (emptyRss[^1] - emptyRss[0]) / emptyRss[0] * 100;
         Report.Line($"growth after the first minute: game {Samples.Fmt(growth, "0.0")}% (peak {Samples.Fmt(game.PeakKb / 1024.0, "0.0")} MiB), empty window {Samples.Fmt(emptyGrowth, "0.0")}%");
         Report.Line($"  ratio of the last to the first-minute figure: game {Samples.Fmt(gameRss[^1] / gameRss[0], "0.000")}x, empty {Samples.Fmt(emptyRss[^1] / emptyRss[0], "0.000")}x  target growth under 5%  [{(growth < 5 ? "within target" : "OVER target")}]");
+    }
+
+    [GeneratedRegex(@"^memory: working set ([0-9.]+) MiB, managed ([0-9.]+) MiB")]
+    private static partial Regex OwnMemoryLine();
+
+    /// <summary>
+    /// The game's own once-a-minute memory lines, printed before the data folder goes: they
+    /// split the working set into the .NET heap and the rest (native: the GL driver, textures,
+    /// glyph atlases), which tells a managed leak from a native one.
+    /// </summary>
+    private static void ReportOwnMemoryLines(string log)
+    {
+        if (!File.Exists(log)) return;
+        var lines = File.ReadLines(log).Where(l => l.StartsWith("memory: ", StringComparison.Ordinal)).ToList();
+        for (var i = 0; i < lines.Count; i++) Report.Line($"game.log, line {i + 1}: {lines[i]}");
+        var parsed = lines.Select(l => OwnMemoryLine().Match(l)).Where(m => m.Success)
+            .Select(m => (Total: double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Managed: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
+            .ToList();
+        if (parsed.Count < 2) return;
+        var (first, last) = (parsed[0], parsed[^1]);
+        Report.Line($"  from the game's first to its last line: managed {Samples.Fmt(first.Managed, "0.0")} -> {Samples.Fmt(last.Managed, "0.0")} MiB, the rest (native) {Samples.Fmt(first.Total - first.Managed, "0.0")} -> {Samples.Fmt(last.Total - last.Managed, "0.0")} MiB");
     }
 
     public void Dispose()

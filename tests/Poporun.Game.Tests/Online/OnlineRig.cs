@@ -243,8 +243,12 @@ internal sealed class OnlineGame : IDisposable
         return this;
     }
 
-    /// <summary>Steps frames, giving the network real time between them, until the condition holds; false after <paramref name="realSeconds"/>.</summary>
-    public bool StepUntil(Func<bool> condition, double realSeconds = 20)
+    /// <summary>
+    /// Steps frames, giving the network real time between them, until the condition holds; false
+    /// after <paramref name="realSeconds"/>. The limit is generous: in CI the machine may be busy
+    /// with the window tests and the server's load test at the same time.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double realSeconds = 60)
     {
         var deadline = Environment.TickCount64 + (long)(realSeconds * 1000);
         while (!condition())

@@ -1,8 +1,46 @@
+using Poporun.NoticeServer.Stores;
+
 namespace Poporun.NoticeServer.Tests;
 
 public sealed class SqliteNoticeServerTests : NoticeServerContract
 {
     protected override StoreBackend CreateBackend() => new SqliteBackend();
+
+    [Fact]
+    public async Task A_store_just_started_gives_a_burst_of_callers_a_connection_each()
+    {
+        // A server (re)started under load: many callers open their first connections at once.
+        // A connection lent to two callers at the same moment fails one of them.
+        const int Rounds = 40, Callers = 32;
+        var now = Clocks.New().GetUtcNow().ToUnixTimeMilliseconds();
+        var errors = new System.Collections.Concurrent.ConcurrentBag<string>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            await using var store = Backend.CreateStore();
+            await store.InitializeAsync();
+            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var callers = Enumerable.Range(0, Callers).Select(caller => Task.Run(async () =>
+            {
+                await start.Task;
+                try
+                {
+                    // One read and one write each, the write a transaction of its own.
+                    Assert.Null(await store.ClaimTransferAsync("mirunoki", "ZZZZZZZZZZ", now));
+                    var stored = await store.TryAddTransfersAsync([new TransferRecord($"R{round:D3}C{caller:D5}", "mirunoki", "Burst", Game.DateText, "ab12f", now, now + 1000)]);
+                    Assert.True(stored[0]);
+                }
+                catch (Exception ex)
+                {
+                    errors.Add($"round {round}, caller {caller}: {ex.GetType().Name}: {ex.Message}");
+                }
+            })).ToList();
+            start.SetResult();
+            await Task.WhenAll(callers);
+        }
+
+        Assert.True(errors.IsEmpty, string.Join("\n", errors.Take(5)));
+        Assert.Equal(Rounds * Callers, await Backend.CountAsync(StoreBackend.Transfers));
+    }
 }
 
 /// <summary>Runs against the database named by POPORUN_TEST_POSTGRES; reported as skipped without it.</summary>

@@ -97,7 +97,9 @@ public sealed class PostgresBackend : StoreBackend
     public PostgresBackend(string connectionString)
     {
         _adminConnectionString = connectionString;
-        ConnectionString = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = _schema }.ConnectionString;
+        // Several servers of the tests run at once against one PostgreSQL with its default
+        // hundred connections; a small pool each keeps them under it.
+        ConnectionString = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = _schema, MaxPoolSize = 20 }.ConnectionString;
     }
 
     public string ConnectionString { get; }

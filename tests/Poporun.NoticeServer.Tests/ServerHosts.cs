@@ -36,12 +36,16 @@ public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private RunningServer(WebApplication app, Uri address)
+    private RunningServer(WebApplication app, Uri address, ErrorLog errors)
     {
         _app = app;
         Address = address;
+        Errors = errors;
         Client = Game.Client(address);
     }
+
+    /// <summary>Everything the server logged as an error or worse, with its exception.</summary>
+    public ErrorLog Errors { get; }
 
     public Uri Address { get; }
 
@@ -52,14 +56,16 @@ public sealed class RunningServer : IAsyncDisposable
     public static async Task<RunningServer> StartAsync(StoreBackend backend, TimeProvider time, params string[] settings)
     {
         string[] args = ["--urls=http://127.0.0.1:0", .. backend.ServerArgs, .. settings];
+        var errors = new ErrorLog();
         var app = await NoticeServerApp.BuildAsync(args, b =>
         {
             b.Services.AddSingleton(time);
             b.Logging.ClearProviders();
+            b.Logging.AddProvider(errors);
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        return new RunningServer(app, new Uri(address));
+        return new RunningServer(app, new Uri(address), errors);
     }
 
     public async ValueTask DisposeAsync()
@@ -67,6 +73,35 @@ public sealed class RunningServer : IAsyncDisposable
         Client.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+}
+
+/// <summary>Keeps the server's error lines, so that a test that sees a 500 can say why.</summary>
+public sealed class ErrorLog : ILoggerProvider
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _lines);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(string category, System.Collections.Concurrent.ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel))
+            {
+                lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}\n{exception}");
+            }
+        }
     }
 }
 
@@ -111,7 +146,14 @@ public sealed partial class ChildServer : IDisposable
         {
             if (e.Data is null)
             {
-                found.TrySetException(new InvalidOperationException("server ended before listening:\n" + output));
+                // The error stream may still be writing into the text: read it under the lock.
+                string seen;
+                lock (output)
+                {
+                    seen = output.ToString();
+                }
+
+                found.TrySetException(new InvalidOperationException("server ended before listening:\n" + seen));
                 return;
             }
 

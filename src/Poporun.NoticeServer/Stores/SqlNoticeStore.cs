@@ -12,7 +12,21 @@ public abstract class SqlNoticeStore : INoticeStore
 {
     public abstract string Kind { get; }
 
+    /// <summary>An open connection, ready for statements.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Takes back a connection after one operation; closes it unless the store keeps it.</summary>
+    protected virtual ValueTask ReleaseAsync(DbConnection connection) => connection.DisposeAsync();
+
+    private async ValueTask<Lease> LeaseAsync(CancellationToken ct) => new(this, await OpenAsync(ct));
+
+    /// <summary>A connection for one operation; disposing the lease hands it back.</summary>
+    private readonly struct Lease(SqlNoticeStore store, DbConnection connection) : IAsyncDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+
+        public ValueTask DisposeAsync() => store.ReleaseAsync(Connection);
+    }
 
     public abstract Task InitializeAsync(CancellationToken ct = default);
 
@@ -22,7 +36,8 @@ public abstract class SqlNoticeStore : INoticeStore
 
     public async Task<IReadOnlyList<Notice>> GetNoticesAsync(string appId, string lang, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var conn = lease.Connection;
         await using var cmd = Command(conn,
             $"SELECT {NoticeColumns} FROM notices WHERE app_id = @app AND lang = @lang ORDER BY position, row_id");
         Add(cmd, "@app", appId);
@@ -32,7 +47,8 @@ public abstract class SqlNoticeStore : INoticeStore
 
     public async Task<IReadOnlyList<Notice>> ListNoticesAsync(string? appId, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var conn = lease.Connection;
         await using var cmd = Command(conn, appId is null
             ? $"SELECT {NoticeColumns} FROM notices ORDER BY app_id, lang, position, row_id"
             : $"SELECT {NoticeColumns} FROM notices WHERE app_id = @app ORDER BY lang, position, row_id");
@@ -46,7 +62,8 @@ public abstract class SqlNoticeStore : INoticeStore
 
     public async Task<Notice?> AddNoticeAsync(NewNotice notice, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var conn = lease.Connection;
         await using var cmd = Command(conn,
             "INSERT INTO notices (app_id, lang, notice_id, position, text, link_url, image_url) " +
             "VALUES (@app, @lang, @id, COALESCE(@pos, (SELECT COALESCE(MAX(position), 0) + 1 FROM notices WHERE app_id = @app AND lang = @lang)), " +
@@ -69,7 +86,8 @@ public abstract class SqlNoticeStore : INoticeStore
 
     public async Task<bool> RemoveNoticeAsync(string appId, string lang, string noticeId, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var conn = lease.Connection;
         await using var cmd = Command(conn, "DELETE FROM notices WHERE app_id = @app AND lang = @lang AND notice_id = @id");
         Add(cmd, "@app", appId);
         Add(cmd, "@lang", lang);
@@ -85,7 +103,8 @@ public abstract class SqlNoticeStore : INoticeStore
             return stored;
         }
 
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var conn = lease.Connection;
         await using var tx = await conn.BeginTransactionAsync(ct);
         await using var cmd = Command(conn,
             "INSERT INTO transfers (code, app_id, name, date_text, user_id, created_ms, expires_ms) " +
@@ -117,7 +136,8 @@ public abstract class SqlNoticeStore : INoticeStore
 
     public async Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, long nowMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var conn = lease.Connection;
         await using var cmd = Command(conn,
             "UPDATE transfers SET used_ms = @now " +
             "WHERE code = @code AND app_id = @app AND used_ms IS NULL AND expires_ms > @now " +
@@ -136,7 +156,8 @@ public abstract class SqlNoticeStore : INoticeStore
 
     public async Task<int> PurgeTransfersAsync(long beforeMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var conn = lease.Connection;
         await using var cmd = Command(conn, "DELETE FROM transfers WHERE expires_ms <= @before OR used_ms <= @before");
         Add(cmd, "@before", beforeMs);
         return await cmd.ExecuteNonQueryAsync(ct);
@@ -144,7 +165,8 @@ public abstract class SqlNoticeStore : INoticeStore
 
     public async Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var conn = lease.Connection;
         await using var cmd = Command(conn,
             "INSERT INTO hits (received_ms, day, tid, an, av, cid, hit_type, screen, category, action, label, value) " +
             "VALUES (@received, @day, @tid, @an, @av, @cid, @type, @screen, @category, @action, @label, @value)");
@@ -169,7 +191,8 @@ public abstract class SqlNoticeStore : INoticeStore
 
     public async Task<IReadOnlyList<ScreenCount>> GetScreenSummaryAsync(string fromDay, string? appName, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var conn = lease.Connection;
         await using var cmd = Command(conn,
             "SELECT day, screen, COUNT(*) FROM hits WHERE hit_type = 'appview' AND day >= @from " +
             (appName is null ? "" : "AND an = @an ") +

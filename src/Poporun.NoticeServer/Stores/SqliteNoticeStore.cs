@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -8,9 +10,19 @@ namespace Poporun.NoticeServer.Stores;
 /// synchronous=FULL, so a transfer code is on disk before its reply is sent and survives a
 /// killed process or a power cut.
 /// </summary>
+/// <remarks>
+/// The store keeps its own few idle connections instead of using the provider's pool: under
+/// many concurrent opens that pool can hand one native connection to two callers at once,
+/// which shows as a random "SQL logic error" (a 500) under load.
+/// </remarks>
 public sealed class SqliteNoticeStore : SqlNoticeStore
 {
+    private const int MaxIdle = 16;
+
     private readonly string _connectionString;
+    private readonly ConcurrentBag<SqliteConnection> _idle = [];
+    private int _idleCount;
+    private volatile bool _disposed;
 
     public SqliteNoticeStore(string path)
     {
@@ -26,7 +38,7 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         {
             DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
     }
@@ -38,12 +50,46 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
+        if (_idle.TryTake(out var idle))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            return idle;
+        }
+
         var conn = new SqliteConnection(_connectionString);
-        await conn.OpenAsync(ct);
-        await using var cmd = conn.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
-        await cmd.ExecuteNonQueryAsync(ct);
-        return conn;
+        try
+        {
+            await conn.OpenAsync(ct);
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
+            await cmd.ExecuteNonQueryAsync(ct);
+            return conn;
+        }
+        catch
+        {
+            await conn.DisposeAsync();
+            throw;
+        }
+    }
+
+    protected override ValueTask ReleaseAsync(DbConnection connection)
+    {
+        var conn = (SqliteConnection)connection;
+        // A connection left inside a transaction (a failed write whose rollback failed too)
+        // is closed, never lent again.
+        var reusable = !_disposed && conn.State == ConnectionState.Open && SQLitePCL.raw.sqlite3_get_autocommit(conn.Handle) != 0;
+        if (reusable && Interlocked.Increment(ref _idleCount) <= MaxIdle)
+        {
+            _idle.Add(conn);
+            return ValueTask.CompletedTask;
+        }
+
+        if (reusable)
+        {
+            Interlocked.Decrement(ref _idleCount);
+        }
+
+        return conn.DisposeAsync();
     }
 
     public override async Task InitializeAsync(CancellationToken ct = default)
@@ -104,12 +150,14 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
-        // Pooled connections keep the file open; release them so the file can be moved or
-        // deleted once the server has stopped.
-        using var conn = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(conn);
-        return ValueTask.CompletedTask;
+        // Close the idle connections so the file can be moved or deleted once the server has stopped.
+        _disposed = true;
+        while (_idle.TryTake(out var conn))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            await conn.DisposeAsync();
+        }
     }
 }

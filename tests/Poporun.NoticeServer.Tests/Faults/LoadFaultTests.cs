@@ -23,7 +23,7 @@ public sealed class LoadFaultTests : IAsyncLifetime
     private static string HitFields(int client) =>
         $"v=1&tid=UA-1-1&an={App}&av=1.8&cid={client:x10}&sr=1080x1920&vp=1080x1920&ul=Japanese&t=appview&cd=" + Game.Escape($"/Load/{client % 10}");
 
-    [Fact(Skip = "one 500 among tens of thousands of requests shows up on a fresh machine under this load; its cause is being looked into")]
+    [Fact]
     public async Task Nothing_is_lost_and_no_request_fails_under_two_hundred_clients()
     {
         await using var server = await RunningServer.StartAsync(_backend, Clocks.New(), "--NoticeServer:FailedGetLimit=100000000");
@@ -85,11 +85,17 @@ public sealed class LoadFaultTests : IAsyncLifetime
             }
         }
 
-        void Count(HttpResponseMessage r) => statuses.AddOrUpdate((int)r.StatusCode, 1, (_, c) => c + 1);
+        void Count(HttpResponseMessage r)
+        {
+            statuses.AddOrUpdate((int)r.StatusCode, 1, (_, c) => c + 1);
+            if ((int)r.StatusCode >= 500) failures.Add($"{(int)r.StatusCode} for {r.RequestMessage?.Method} {r.RequestMessage?.RequestUri?.PathAndQuery}");
+        }
 
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(id => Task.Run(() => ClientAsync(id))));
 
-        Assert.Empty(failures);
+        // A failed request comes with the server's own error lines, which say why.
+        Assert.True(failures.IsEmpty && server.Errors.Lines.Count == 0,
+            string.Join("\n", failures.Take(5).Concat(server.Errors.Lines.Take(5))));
         Assert.DoesNotContain(statuses.Keys, s => s >= 500);
         // Every answer was one the game expects: notices and codes 200, unknown codes 404, hits 204.
         Assert.Equal([200, 204, 404], statuses.Keys.Order());

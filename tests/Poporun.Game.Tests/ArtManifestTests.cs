@@ -86,7 +86,7 @@ public class ArtManifestTests
     }
 
     [Theory]
-    [InlineData("Sprites/Pool/pool.png", 1080, 1920)]
+    [InlineData("Sprites/Pool/pool.png", 540, 960)]
     [InlineData("Sprites/UI/icon.png", 256, 256)]
     [InlineData("Sprites/Food/pellet.png", 96, 96)]
     public void Fixed_size_pictures_have_their_size(string file, int width, int height)

@@ -134,6 +134,15 @@ def from_float(arr_f):
     return surf
 
 
+def downsample(surf, factor):
+    """The surface shrunk by a whole factor, each pixel the mean of a factor x factor block
+    (premultiplied, so edges against transparency stay clean)."""
+    a = to_array(surf).astype(np.float64) / 255
+    h, w = a.shape[0] // factor, a.shape[1] // factor
+    a = a[: h * factor, : w * factor].reshape(h, factor, w, factor, 4).mean(axis=(1, 3))
+    return from_float(a)
+
+
 def _box_blur_axis(a, r, axis, wrap):
     if r < 1:
         return a

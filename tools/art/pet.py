@@ -1,7 +1,7 @@
 """The pet: Popo, a round pool creature with a soft banded shell cap.
 
-Drawn facing LEFT. Every frame is 512x512; the body centre is the canvas centre and the
-mouth sits at MOUTH in every frame. Whole-body motion (breathing, rocking, tilting,
+Drawn facing LEFT, laid out on a 512x512 design canvas and saved at SIZE x SIZE; the body
+centre is the canvas centre and the mouth sits at MOUTH in every frame. Whole-body motion (breathing, rocking, tilting,
 stretching) is applied as an affine transform about the mouth point, so the mouth marker
 the game places there stays on the mouth whatever the clip does.
 """
@@ -14,7 +14,11 @@ from dataclasses import dataclass, field
 from artlib import (TAU, context, ellipse, heart, hexrgb, linear, radial, save,
                     smooth_closed, surface)
 
-SIZE = 512
+DESIGN = 512                 # the canvas every shape below is laid out on
+# The frames as saved. The game's picture is 540x960 and the pet is at most about 280 px wide
+# in it before it moves to a bigger pool; 384 px frames keep it sharp there and hold a
+# little over half the memory of 512 px ones.
+SIZE = 384
 CX, CY = 256, 256
 MOUTH = (118, 284)           # canvas px, y down
 CREATURE_PX = 360            # width of the creature in the base pose (fins and tail included)
@@ -702,11 +706,13 @@ CLIPS = [
 ]
 
 
-def render_pose(p, mirror=False):
-    s = surface(SIZE, SIZE)
+def render_pose(p, mirror=False, size=DESIGN):
+    """The pose on a size x size canvas (design coordinates scaled to fit)."""
+    s = surface(size, size)
     ctx = context(s)
+    ctx.scale(size / DESIGN, size / DESIGN)
     if mirror:
-        ctx.translate(SIZE, 0)
+        ctx.translate(DESIGN, 0)
         ctx.scale(-1, 1)
     draw_pet(ctx, p)
     return s
@@ -722,17 +728,18 @@ def build(out_dir):
         files = []
         for i, p in enumerate(poses):
             fn = f"{name}_{i:02d}.png"
-            save(render_pose(p), os.path.join(pet_dir, fn))
+            save(render_pose(p, size=SIZE), os.path.join(pet_dir, fn))
             files.append(fn)
         clips.append({"name": name, "fps": fps, "loop": loop, "frames": files, "next": nxt})
+    k = SIZE / DESIGN
     manifest = {
         "frameWidth": SIZE,
         "frameHeight": SIZE,
-        "pixelsPerUnit": round(PPU, 4),
-        # the object's origin: the canvas centre, in px with y from the top
-        "pivot": {"x": CX, "y": CY},
+        "pixelsPerUnit": round(PPU * k, 4),
+        # the object's origin: the canvas centre, in px of the saved frame with y from the top
+        "pivot": {"x": CX * k, "y": CY * k},
         # where the "mouse_pos" marker goes, px with y from the top; the same in every frame
-        "mouth": {"x": MOUTH[0], "y": MOUTH[1]},
+        "mouth": {"x": MOUTH[0] * k, "y": MOUTH[1] * k},
         # the body circle in world units at scale 1, offset from the pivot with y up; a little
         # generous so that a small pet is still easy to tap
         "collider": {"radius": round(BODY_R / PPU, 4),

@@ -6,13 +6,16 @@ import random
 
 import numpy as np
 
-from artlib import (TAU, blur_array, context, ellipse, from_float, hexrgb, linear, mix, paint_surface,
+from artlib import (TAU, blur_array, context, downsample, ellipse, from_float, hexrgb, linear, mix, paint_surface,
                     radial, round_rect, save, shadow_from, smooth_closed, surface)
 
-# The background covers the whole portrait screen: 1080x1920 px for a camera 10 world units
-# high, so 192 px per unit with the world origin at the centre of the picture.
+# The background covers the whole portrait screen. It is laid out at 1080x1920 px for a camera
+# 10 world units high (192 px per unit, the world origin at the centre of the picture) and
+# saved at half that, 540x960: the game's picture is 540x960, so the background is drawn one
+# texel to a pixel and holds a quarter of the memory.
 POOL_W, POOL_H = 1080, 1920
 POOL_PPU = 192
+POOL_SAVE_SHRINK = 2
 
 WATER_TOP = hexrgb("#9fe6ee")
 WATER_MID = hexrgb("#5cc7dc")
@@ -210,7 +213,7 @@ def build_pool(out_dir):
         ellipse(ctx, x - r * 0.35, y - r * 0.35, r * 0.3, r * 0.3)
         ctx.set_source_rgba(1, 1, 1, 0.9)
         ctx.fill()
-    save(s, os.path.join(out_dir, "Pool", "pool.png"), quality="80-95")
+    save(downsample(s, POOL_SAVE_SHRINK), os.path.join(out_dir, "Pool", "pool.png"), quality="80-95")
     build_caustics(out_dir)
 
 

@@ -35,7 +35,7 @@ public static class PetGalleryScene
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
         cameraObject.AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Color.FromBytes(0x2A, 0x6F, 0x8C) });
         var pool = rt.CreateObject("Pool");
-        pool.AddComponent(new SpriteRenderer { Sprite = rt.Resources.LoadSprite("Sprites/Pool/pool", 192), SortingLayerName = "Background" });
+        pool.AddComponent(new SpriteRenderer { Sprite = rt.Resources.LoadSprite("Sprites/Pool/pool", 96), SortingLayerName = "Background" });
 
         var manifest = PetLook.LoadManifest(rt);
         var clips = PetLook.BuildClips(rt, manifest);

@@ -75,7 +75,7 @@ public sealed class MainScene : ISceneBuilder
         cameraObj.AddComponent(new AspectCamera { aspect = new Vector2(9, 16), backgroundColor = (0x10, 0x1C, 0x24, 0xFF) });
 
         var pool = rt.CreateObject("Pool");
-        pool.AddComponent(new SpriteRenderer { Sprite = rt.Resources.LoadSprite("Sprites/Pool/pool", 192), SortingLayerName = "Background" });
+        pool.AddComponent(new SpriteRenderer { Sprite = rt.Resources.LoadSprite("Sprites/Pool/pool", 96), SortingLayerName = "Background" });
         var caustics = rt.CreateObject("Caustics");
         caustics.Transform.LocalScale = new Vector3(2.2f, 3.9f, 1);
         caustics.AddComponent(new SpriteRenderer

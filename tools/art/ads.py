@@ -13,7 +13,7 @@ import math
 import os
 import random
 
-from artlib import (TAU, context, ellipse, heart, hexrgb, linear, mix, paint_surface, radial,
+from artlib import (TAU, context, downsample, ellipse, heart, hexrgb, linear, mix, paint_surface, radial,
                     round_rect, save, shadow_from, star, surface)
 
 APPS = [
@@ -22,7 +22,10 @@ APPS = [
     {"id": "lantern", "name": "Star Lantern"},
 ]
 
+# Laid out at the sizes ad networks use; the big two are saved at half of that, since the
+# game's whole picture is 540x960 (an interstitial fills it a texel to a pixel).
 FORMATS = {"banner": (640, 100), "interstitial": (1080, 1920), "native": (1200, 628)}
+SAVE_SHRINK = {"banner": 1, "interstitial": 2, "native": 2}
 
 WHITE = (1, 1, 1, 1)
 INK = hexrgb("#3b3552")
@@ -298,10 +301,12 @@ def build(ads_dir):
         for fmt, (w, h) in FORMATS.items():
             fn = f"{fmt}_{app['id']}.png"
             surf = BUILDERS[fmt](app["id"], w, h, random.Random(1000 * i + w))
+            if SAVE_SHRINK[fmt] > 1:
+                surf = downsample(surf, SAVE_SHRINK[fmt])
             save(surf, os.path.join(ads_dir, fn), quality="75-92")
             entry[fmt] = fn
         listing.append(entry)
     with open(os.path.join(ads_dir, "ads.json"), "w", encoding="utf-8", newline="\n") as f:
-        json.dump({"sizes": {k: {"width": v[0], "height": v[1]} for k, v in FORMATS.items()},
+        json.dump({"sizes": {k: {"width": v[0] // SAVE_SHRINK[k], "height": v[1] // SAVE_SHRINK[k]} for k, v in FORMATS.items()},
                    "creatives": listing}, f, indent=2)
         f.write("\n")

@@ -186,8 +186,16 @@ public static class NoticeServerApp
         }
 
         var notices = await store.GetNoticesAsync(q.AppId, lang!, ctx.RequestAborted);
-        return Json.Ok(notices.Select(n => new NoticeReply(n.NoticeId, n.Text, n.LinkUrl, n.ImageUrl)).ToList());
+        return Results.Bytes(NoticeListBody(notices), "application/json; charset=utf-8");
     }
+
+    // The store's cache hands out the same list object while it is fresh, so its JSON is
+    // written once per list rather than once per game start.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IReadOnlyList<Notice>, byte[]> s_noticeBodies = [];
+
+    private static byte[] NoticeListBody(IReadOnlyList<Notice> notices) =>
+        s_noticeBodies.GetValue(notices, list => JsonSerializer.SerializeToUtf8Bytes(
+            list.Select(n => new NoticeReply(n.NoticeId, n.Text, n.LinkUrl, n.ImageUrl)).ToList(), Json.Options));
 
     private static IResult GetAdType(HttpContext ctx, NoticeServerOptions options)
     {

@@ -38,7 +38,9 @@ public sealed class AnalyticsTests : IAsyncLifetime
     /// <summary>The hits received, each as its fields in order, sorted as start, the report, end.</summary>
     private List<List<KeyValuePair<string, string>>> Hits(OnlineGame game, int count)
     {
-        Assert.True(game.StepUntil(() => _server.Requests.Count >= count), "the hits did not arrive");
+        // When hits go missing, the game's own "WWW Error" lines say what became of them.
+        Assert.True(game.StepUntil(() => _server.Requests.Count >= count),
+            $"{_server.Requests.Count} of {count} hits arrived; the game logged:\n" + string.Join("\n", game.Host.LogLines.Lines.TakeLast(20)));
         game.StepFor(0.2);
         Assert.Equal(count, _server.Requests.Count);
         Assert.All(_server.Requests, r => Assert.Equal(("POST", "/collect"), (r.Method, r.Path)));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Poporun.Testing;
 
 namespace Poporun.Benchmarks;
 
@@ -15,7 +16,7 @@ public sealed partial class WindowBenchmarks : IDisposable
     private const string GameFirstFrame = "desktop: first frame drawn";
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(5);
 
-    private readonly Display _display = new();
+    private readonly VirtualDisplay _display = new();
     private readonly string _work = Path.Combine(Path.GetTempPath(), "poporun-bench-" + Guid.NewGuid().ToString("N"));
     private string? _seeded;
     private Samples? _emptyCpu;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Poporun.Testing;
 
 namespace Poporun.Desktop.Tests;
 
@@ -10,46 +11,22 @@ namespace Poporun.Desktop.Tests;
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
-    private readonly Process? _xvfb;
+    private readonly VirtualDisplay _display;
 
     public WindowFixture()
     {
+        // The game first: a missing build must not leave a display server running behind it.
         GameDll = FindGame();
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display))
-        {
-            Display = display;
-            return;
-        }
-        // -displayfd lets the server pick a free display number itself and tell us which.
-        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"]) info.ArgumentList.Add(a);
-        try
-        {
-            _xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
-        }
-        catch (System.ComponentModel.Win32Exception ex)
-        {
-            throw new InvalidOperationException("no DISPLAY and no Xvfb: install the Debian packages xvfb, xauth and libgl1-mesa-dri", ex);
-        }
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        var line = _xvfb.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            Dispose();
-            throw new InvalidOperationException("Xvfb did not report a display");
-        }
-        Display = ":" + line.Result.Trim();
+        _display = new VirtualDisplay();
     }
 
-    public string Display { get; }
+    public string Display => _display.Name;
 
     /// <summary>The game's main assembly (poporun.dll) with its runtime files and resources beside it.</summary>
     public string GameDll { get; }
 
-    /// <summary>Runs the game with <paramref name="args"/> and waits for it to end.</summary>
-    public GameRun Run(params string[] args)
+    /// <summary>How to start the game with <paramref name="args"/> on this display, its output redirected.</summary>
+    public ProcessStartInfo GameStartInfo(IEnumerable<string> args)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -64,8 +41,16 @@ public sealed class WindowFixture : IDisposable
         // A test run must leave nothing behind on the machine: no user timers for reminders.
         info.Environment.Remove("XDG_RUNTIME_DIR");
         info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = info };
+        return info;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="info"/> with both its streams going line by line into
+    /// <paramref name="output"/>; read it under <c>lock (output)</c>, as the lines arrive on other threads.
+    /// </summary>
+    public static Process StartCapturing(ProcessStartInfo info, StringBuilder output)
+    {
+        var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) =>
         {
             lock (output) output.AppendLine(e.Data);
@@ -77,6 +62,14 @@ public sealed class WindowFixture : IDisposable
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/> and waits for it to end.</summary>
+    public GameRun Run(params string[] args)
+    {
+        var output = new StringBuilder();
+        using var process = StartCapturing(GameStartInfo(args), output);
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             process.Kill(entireProcessTree: true);
@@ -87,23 +80,7 @@ public sealed class WindowFixture : IDisposable
         lock (output) return new GameRun(process.ExitCode, output.ToString());
     }
 
-    public void Dispose()
-    {
-        if (_xvfb is null) return;
-        try
-        {
-            if (!_xvfb.HasExited)
-            {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // It has already gone.
-        }
-        _xvfb.Dispose();
-    }
+    public void Dispose() => _display.Dispose();
 
     private static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Raylib_cs;
+using Poporun.Desktop.Tests.Playthrough;
 
 namespace Poporun.Desktop.Tests;
 
@@ -16,8 +16,7 @@ public sealed class WindowTests(WindowFixture window)
         var run = window.Run("--data-dir", data.Path, "--quit-after", "3", "--capture", shot);
 
         Assert.True(run.ExitCode == 0, run.Output);
-        var picture = Picture.Load(shot);
-        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        var picture = Shot.Load(shot);
         Assert.True(picture.ShareOfMostCommonColour() < 0.995, "the picture is one flat colour");
         var log = File.ReadAllLines(data.File("game.log"));
         Assert.Contains(log, l => l.StartsWith("scene: ", StringComparison.Ordinal));
@@ -74,9 +73,8 @@ public sealed class WindowTests(WindowFixture window)
             ],
             log);
 
-        // The capture is the game's own picture, not the 800x600 window.
-        var picture = Picture.Load(shot);
-        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        // The capture is the game's own picture, not the 800x600 window (Load checks its size).
+        var picture = Shot.Load(shot);
         AssertColour(picture, 120, 280, 255, 0, 0);     // red square, world (-1.5, 2)
         AssertColour(picture, 20, 20, 255, 0, 255);     // immediate-mode fill
         AssertColour(picture, 340, 280, 255, 255, 0);   // mirrored sprite: its right half now on the left
@@ -84,13 +82,13 @@ public sealed class WindowTests(WindowFixture window)
         AssertColour(picture, 270, 580, 255, 255, 255); // the Foreground layer over the Background layer
         AssertColour(picture, 500, 450, 26, 51, 115);   // camera background
         AssertColour(picture, 170, 860, 40, 200, 90);   // the button after its click
-        Assert.True(picture.CountDarkPixels(125, 640, 180, 40) > 30, "no typed text in the field");
-        Assert.True(picture.CountBrightPixels(170, 70, 200, 60) > 200, "no title text");
+        Assert.True(picture.Count(new Box(125, 640, 180, 40), c => c.R + c.G + c.B < 200) > 30, "no typed text in the field");
+        Assert.True(picture.Count(new Box(170, 70, 200, 60), c => c.R + c.G + c.B > 600) > 200, "no title text");
 
         foreach (var name in (string[])["frame-0001.png", "frame-0002.png"])
         {
-            var frame = Picture.Load(Path.Combine(shots, name));
-            Assert.Equal((540, 960), (frame.Width, frame.Height));
+            // Written, readable and at the game's own size.
+            Shot.Load(Path.Combine(shots, name));
         }
     }
 
@@ -119,68 +117,10 @@ public sealed class WindowTests(WindowFixture window)
         Assert.Contains("script line 2: unknown action \"dance\"", File.ReadAllText(data.File("game.log")), StringComparison.Ordinal);
     }
 
-    private static void AssertColour(Picture p, int x, int y, int r, int g, int b)
+    private static void AssertColour(Shot p, int x, int y, int r, int g, int b)
     {
         var c = p.At(x, y);
         Assert.True(Math.Abs(c.R - r) <= 3 && Math.Abs(c.G - g) <= 3 && Math.Abs(c.B - b) <= 3,
             $"pixel {x},{y} is {c.R},{c.G},{c.B}, expected {r},{g},{b}");
-    }
-
-    /// <summary>A decoded PNG (through the same library the game draws with; no window needed).</summary>
-    private sealed class Picture
-    {
-        private readonly Color[] _pixels;
-
-        private Picture(int width, int height, Color[] pixels)
-        {
-            Width = width;
-            Height = height;
-            _pixels = pixels;
-        }
-
-        public int Width { get; }
-        public int Height { get; }
-
-        public static Picture Load(string path)
-        {
-            Assert.True(File.Exists(path), $"{path} was not written");
-            var image = Raylib.LoadImage(path);
-            try
-            {
-                Assert.True(Raylib.IsImageValid(image), $"{path} is not a readable PNG");
-                var pixels = new Color[image.Width * image.Height];
-                for (var y = 0; y < image.Height; y++)
-                {
-                    for (var x = 0; x < image.Width; x++) pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-                }
-                return new Picture(image.Width, image.Height, pixels);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-
-        public Color At(int x, int y) => _pixels[y * Width + x];
-
-        public double ShareOfMostCommonColour() =>
-            _pixels.GroupBy(c => (c.R, c.G, c.B)).Max(g => g.Count()) / (double)_pixels.Length;
-
-        public int CountDarkPixels(int x, int y, int w, int h) => Count(x, y, w, h, c => c.R + c.G + c.B < 200);
-
-        public int CountBrightPixels(int x, int y, int w, int h) => Count(x, y, w, h, c => c.R + c.G + c.B > 600);
-
-        private int Count(int x0, int y0, int w, int h, Func<Color, bool> test)
-        {
-            var n = 0;
-            for (var y = y0; y < y0 + h; y++)
-            {
-                for (var x = x0; x < x0 + w; x++)
-                {
-                    if (test(At(x, y))) n++;
-                }
-            }
-            return n;
-        }
     }
 }

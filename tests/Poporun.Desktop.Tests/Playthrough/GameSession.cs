@@ -82,40 +82,15 @@ public sealed class GameSession : IDisposable
     {
         var scriptPath = DataFile("play.txt");
         File.WriteAllText(scriptPath, _script.ToString());
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(_window.GameDll)!,
-        };
-        foreach (var a in (string[])[_window.GameDll, "--data-dir", DataDir, "--lang", "en", "--script", scriptPath,
-            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture)])
-        {
-            info.ArgumentList.Add(a);
-        }
-        info.Environment["DISPLAY"] = _window.Display;
-        // Nothing may be left behind on the machine (no user timers for reminders), and the
-        // notice server the game asks is not there: its requests must give up quickly.
-        info.Environment.Remove("XDG_RUNTIME_DIR");
-        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", "en", "--script", scriptPath,
+            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture)]);
+        // The notice server the game asks is not there: its requests must give up quickly.
         info.Environment["POPORUN_HTTP_TIMEOUT_SECONDS"] = "2";
         foreach (var (name, value) in Environment) info.Environment[name] = value;
 
         var output = new StringBuilder();
         var versions = new List<string>();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) =>
-        {
-            lock (output) output.AppendLine(e.Data);
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            lock (output) output.AppendLine(e.Data);
-        };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = WindowFixture.StartCapturing(info, output);
         var watchPath = watchFile is null ? null : DataFile(watchFile);
         var deadline = Stopwatch.StartNew();
         var finished = false;
@@ -180,9 +155,6 @@ public sealed class GameSession : IDisposable
         }
         return Path.GetFullPath(fromEnv);
     }
-
-    private static string DotnetHost() =>
-        System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 }
 
 /// <summary>What a run left: exit code, console output, game.log, and the versions of a watched file.</summary>

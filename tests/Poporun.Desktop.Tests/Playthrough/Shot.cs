@@ -19,7 +19,16 @@ public sealed class Shot
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>Decodes a capture of the game's own picture, which is always 540x960 whatever the window.</summary>
     public static Shot Load(string path)
+    {
+        var shot = Decode(path);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        return shot;
+    }
+
+    /// <summary>Decodes a PNG of any size.</summary>
+    public static Shot Decode(string path)
     {
         Assert.True(File.Exists(path), $"{path} was not written");
         var image = Raylib.LoadImage(path);
@@ -31,9 +40,7 @@ public sealed class Shot
             {
                 for (var x = 0; x < image.Width; x++) pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
             }
-            var shot = new Shot(path, image.Width, image.Height, pixels);
-            Assert.Equal((540, 960), (shot.Width, shot.Height));
-            return shot;
+            return new Shot(path, image.Width, image.Height, pixels);
         }
         finally
         {
@@ -74,6 +81,10 @@ public sealed class Shot
         }
         return n;
     }
+
+    /// <summary>Share of the whole picture taken by its most common colour: near 1 for a blank or flat picture.</summary>
+    public double ShareOfMostCommonColour() =>
+        _pixels.GroupBy(c => (c.R, c.G, c.B)).Max(g => g.Count()) / (double)_pixels.Length;
 
     /// <summary>Pixels of a box darker than the text ink threshold.</summary>
     public int DarkPixels(Box b) => Count(b, c => c.R + c.G + c.B < 360);

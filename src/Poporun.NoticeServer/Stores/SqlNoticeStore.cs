@@ -32,6 +32,52 @@ public abstract class SqlNoticeStore : INoticeStore
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>
+    /// The tables and indexes, created when missing. The backends differ only in how they spell
+    /// an auto-numbered key and a 64-bit integer.
+    /// </summary>
+    protected static string SchemaSql(string rowId, string int64) => $$"""
+            CREATE TABLE IF NOT EXISTS notices (
+                row_id {{rowId}},
+                app_id TEXT NOT NULL,
+                lang TEXT NOT NULL,
+                notice_id TEXT NOT NULL,
+                position INTEGER NOT NULL,
+                text TEXT NOT NULL,
+                link_url TEXT NOT NULL,
+                image_url TEXT NOT NULL,
+                UNIQUE (app_id, lang, notice_id)
+            );
+            CREATE INDEX IF NOT EXISTS notices_by_app ON notices (app_id, lang, position);
+            CREATE TABLE IF NOT EXISTS transfers (
+                code TEXT PRIMARY KEY,
+                app_id TEXT NOT NULL,
+                name TEXT NOT NULL,
+                date_text TEXT NOT NULL,
+                user_id TEXT NOT NULL,
+                created_ms {{int64}} NOT NULL,
+                expires_ms {{int64}} NOT NULL,
+                used_ms {{int64}}
+            );
+            CREATE INDEX IF NOT EXISTS transfers_by_expiry ON transfers (expires_ms);
+            CREATE TABLE IF NOT EXISTS hits (
+                row_id {{rowId}},
+                received_ms {{int64}} NOT NULL,
+                day TEXT NOT NULL,
+                tid TEXT NOT NULL,
+                an TEXT NOT NULL,
+                av TEXT NOT NULL,
+                cid TEXT NOT NULL,
+                hit_type TEXT NOT NULL,
+                screen TEXT,
+                category TEXT,
+                action TEXT,
+                label TEXT,
+                value {{int64}}
+            );
+            CREATE INDEX IF NOT EXISTS hits_by_day ON hits (day, hit_type);
+        """;
+
     private const string NoticeColumns = "row_id, app_id, lang, notice_id, position, text, link_url, image_url";
 
     public async Task<IReadOnlyList<Notice>> GetNoticesAsync(string appId, string lang, CancellationToken ct = default)

@@ -106,47 +106,7 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         }
 
         await using var cmd = conn.CreateCommand();
-        cmd.CommandText = """
-            CREATE TABLE IF NOT EXISTS notices (
-                row_id INTEGER PRIMARY KEY AUTOINCREMENT,
-                app_id TEXT NOT NULL,
-                lang TEXT NOT NULL,
-                notice_id TEXT NOT NULL,
-                position INTEGER NOT NULL,
-                text TEXT NOT NULL,
-                link_url TEXT NOT NULL,
-                image_url TEXT NOT NULL,
-                UNIQUE (app_id, lang, notice_id)
-            );
-            CREATE INDEX IF NOT EXISTS notices_by_app ON notices (app_id, lang, position);
-            CREATE TABLE IF NOT EXISTS transfers (
-                code TEXT PRIMARY KEY,
-                app_id TEXT NOT NULL,
-                name TEXT NOT NULL,
-                date_text TEXT NOT NULL,
-                user_id TEXT NOT NULL,
-                created_ms INTEGER NOT NULL,
-                expires_ms INTEGER NOT NULL,
-                used_ms INTEGER
-            );
-            CREATE INDEX IF NOT EXISTS transfers_by_expiry ON transfers (expires_ms);
-            CREATE TABLE IF NOT EXISTS hits (
-                row_id INTEGER PRIMARY KEY AUTOINCREMENT,
-                received_ms INTEGER NOT NULL,
-                day TEXT NOT NULL,
-                tid TEXT NOT NULL,
-                an TEXT NOT NULL,
-                av TEXT NOT NULL,
-                cid TEXT NOT NULL,
-                hit_type TEXT NOT NULL,
-                screen TEXT,
-                category TEXT,
-                action TEXT,
-                label TEXT,
-                value INTEGER
-            );
-            CREATE INDEX IF NOT EXISTS hits_by_day ON hits (day, hit_type);
-            """;
+        cmd.CommandText = SchemaSql(rowId: "INTEGER PRIMARY KEY AUTOINCREMENT", int64: "INTEGER");
         await cmd.ExecuteNonQueryAsync(ct);
     }
 

@@ -40,7 +40,9 @@ public sealed class AnalyticsTests : IAsyncLifetime
     {
         // When hits go missing, the game's own "WWW Error" lines say what became of them.
         Assert.True(game.StepUntil(() => _server.Requests.Count >= count),
-            $"{_server.Requests.Count} of {count} hits arrived; the game logged:\n" + string.Join("\n", game.Host.LogLines.Lines.TakeLast(20)));
+            $"{_server.Requests.Count} of {count} hits arrived, {game.Recorder.Sent.Count} were sent; the game logged:\n"
+            + string.Join("\n", game.Host.LogLines.Lines.Where(l => !l.StartsWith("SetPlayerAnimation", StringComparison.Ordinal)).TakeLast(20))
+            + "\nthe server logged:\n" + string.Join("\n", _server.Log.Lines.Where(l => !l.Contains("ConnectionStart", StringComparison.Ordinal)).TakeLast(30)));
         game.StepFor(0.2);
         Assert.Equal(count, _server.Requests.Count);
         Assert.All(_server.Requests, r => Assert.Equal(("POST", "/collect"), (r.Method, r.Path)));

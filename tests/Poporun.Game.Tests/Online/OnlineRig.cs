@@ -106,6 +106,9 @@ internal sealed class ScriptedServer : IAsyncDisposable
 
     public ConcurrentQueue<SeenRequest> Requests { get; } = new();
 
+    /// <summary>The web server's own lines about connections (closed, reset, refused requests).</summary>
+    public ServerLog Log { get; private init; } = new();
+
     /// <summary>What every request gets; the test may change it between requests.</summary>
     public Func<SeenRequest, Reply> Answer { get; set; } = _ => Reply.Text("{}");
 
@@ -113,6 +116,9 @@ internal sealed class ScriptedServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--urls=http://127.0.0.1:0"] });
         builder.Logging.ClearProviders();
+        var serverLog = new ServerLog();
+        builder.Logging.AddProvider(serverLog);
+        builder.Logging.AddFilter<ServerLog>("Microsoft.AspNetCore.Server.Kestrel", Microsoft.Extensions.Logging.LogLevel.Debug);
         var app = builder.Build();
         ScriptedServer? self = null;
         app.Run(async ctx =>
@@ -124,7 +130,7 @@ internal sealed class ScriptedServer : IAsyncDisposable
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        self = new ScriptedServer(app, new Uri(address.TrimEnd('/') + "/"));
+        self = new ScriptedServer(app, new Uri(address.TrimEnd('/') + "/")) { Log = serverLog };
         return self;
     }
 
@@ -134,6 +140,28 @@ internal sealed class ScriptedServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         _stopping.Dispose();
+    }
+}
+
+/// <summary>Keeps what the web server logs, for a test that has to say why a request got lost.</summary>
+internal sealed class ServerLog : ILoggerProvider
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(Lines);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue($"{logLevel} {eventId.Name}: {formatter(state, exception)} {exception?.Message}");
     }
 }
 
@@ -182,7 +210,9 @@ internal sealed class Reply
         ctx.Response.StatusCode = Status;
         ctx.Response.ContentType = ContentType;
         if (DeclareLength) ctx.Response.ContentLength = Bytes!.Length;
-        await ctx.Response.Body.WriteAsync(Bytes);
+        // A 204 may carry no body at all: writing even an empty one throws, and the server then
+        // drops the connection, which a request already queued on it sees as a reset.
+        if (Bytes!.Length > 0) await ctx.Response.Body.WriteAsync(Bytes);
     }
 }
 
@@ -248,17 +278,7 @@ internal sealed class OnlineGame : IDisposable
     /// after <paramref name="realSeconds"/>. The limit is generous: in CI the machine may be busy
     /// with the window tests and the server's load test at the same time.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, double realSeconds = 60)
-    {
-        var deadline = Environment.TickCount64 + (long)(realSeconds * 1000);
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) return false;
-            Host.Step();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    public bool StepUntil(Func<bool> condition, double realSeconds = 60) => Host.StepUntilReal(condition, realSeconds);
 
     /// <summary>Steps frames for a while of real time, for checks that something does not happen.</summary>
     public void StepFor(double realSeconds) => StepUntil(static () => false, realSeconds);

@@ -170,7 +170,10 @@ public sealed class GoogleAnalyticsForApps
         }
         catch (HttpRequestException ex)
         {
-            return ex.Message.Length > 0 ? ex.Message : "request failed";
+            // The outer message is generic ("An error occurred while sending the request"); the
+            // inner one says what happened (refused, reset, no such host).
+            var text = ex.Message.Length > 0 ? ex.Message : "request failed";
+            return ex.InnerException is { Message.Length: > 0 } inner ? text + " (" + inner.Message + ")" : text;
         }
         catch (OperationCanceledException)
         {

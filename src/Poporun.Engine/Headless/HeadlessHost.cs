@@ -109,6 +109,23 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> with a little real time between them until the
+    /// condition holds, for waits on something outside the game (a server's answer); false
+    /// after <paramref name="realSeconds"/> of real time.
+    /// </summary>
+    public bool StepUntilReal(Func<bool> condition, double realSeconds, float dt = 1f / 60)
+    {
+        var deadline = Environment.TickCount64 + (long)(realSeconds * 1000);
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline) return false;
+            Step(dt);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Clicks a screen point (pixels from the top-left corner): a press frame, then a release frame.</summary>
     public void Click(Vector2 topLeft)
     {

@@ -86,17 +86,7 @@ internal sealed class FaultGame : IDisposable
     public void Run(double seconds) => Step((int)Math.Ceiling(seconds / Dt - 1e-6));
 
     /// <summary>Steps frames, giving the network real time between them, until the condition holds.</summary>
-    public bool StepUntil(Func<bool> condition, double realSeconds = 10)
-    {
-        var deadline = Environment.TickCount64 + (long)(realSeconds * 1000);
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) return false;
-            Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool StepUntil(Func<bool> condition, double realSeconds = 10) => Host.StepUntilReal(condition, realSeconds, Dt);
 
     public string TextOf(string name) =>
         Runtime.Objects.First(o => o.Name == name && !o.IsDestroying && !o.IsDestroyed).GetComponent<Label>()?.Text ?? throw new InvalidOperationException($"\"{name}\" has no label");

@@ -10,7 +10,7 @@ namespace Poporun.NoticeServer.Tests.Faults;
 public sealed class LoadFaultTests : IAsyncLifetime
 {
     private const int Clients = 200;
-    private static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(30);
     private const string App = "LoadTest";
     private const string Form = "application/x-www-form-urlencoded";
 

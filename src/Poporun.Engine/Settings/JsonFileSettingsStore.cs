@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -28,12 +29,22 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
     private readonly HashSet<string> _otherKindReported = new(StringComparer.Ordinal);
     private double _dirtySince = -1;
 
+    // Kept between saves: the game saves every few seconds for as long as it runs, and a
+    // fresh buffer, writer and key list each time is garbage that adds up over weeks.
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private readonly List<string> _keys = [];
+    private Utf8JsonWriter? _writer;
+    private readonly string _fileTemp;
+    private readonly string _backupTemp;
+
     public JsonFileSettingsStore(string folder, Log log)
     {
         _log = log;
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(folder, FileName);
         BackupPath = FilePath + ".bak";
+        _fileTemp = FilePath + ".tmp";
+        _backupTemp = BackupPath + ".tmp";
         Load();
     }
 
@@ -57,8 +68,8 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         try
         {
             var bytes = Serialize();
-            WriteAtomically(FilePath, bytes);
-            WriteAtomically(BackupPath, bytes);
+            WriteAtomically(_fileTemp, FilePath, bytes);
+            WriteAtomically(_backupTemp, BackupPath, bytes);
             IsDirty = false;
             _dirtySince = -1;
         }
@@ -159,29 +170,33 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>The store as indented JSON, keys in ordinal order; valid until the next call.</summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        _buffer.ResetWrittenCount();
+        if (_writer is null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_buffer);
+        _keys.Clear();
+        _keys.AddRange(Values.Keys);
+        _keys.Sort(StringComparer.Ordinal);
+        _writer.WriteStartObject();
+        foreach (var key in _keys)
         {
-            writer.WriteStartObject();
-            foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-            {
-                if (value is int i) writer.WriteNumber(key, i);
-                else writer.WriteString(key, (string)value);
-            }
-            writer.WriteEndObject();
+            var value = Values[key];
+            if (value is int i) _writer.WriteNumber(key, i);
+            else _writer.WriteString(key, (string)value);
         }
-        return stream.ToArray();
+        _writer.WriteEndObject();
+        _writer.Flush();
+        return _buffer.WrittenSpan;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    private static void WriteAtomically(string temp, string path, ReadOnlySpan<byte> bytes)
     {
-        var temp = path + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
+            RandomAccess.Write(file, bytes, 0);
+            RandomAccess.FlushToDisk(file);
         }
         File.Move(temp, path, overwrite: true);
     }

@@ -27,7 +27,7 @@ public sealed class CommandLineTests
     {
         var options = CommandLine.Parse(
             ["--data-dir", "/tmp/d", "--dev", "--quit-after", "2.5", "--capture", "s.png", "--capture-every", "0.5", "shots",
-             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--help"],
+             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--help"],
             out _);
 
         Assert.NotNull(options);
@@ -41,6 +41,7 @@ public sealed class CommandLineTests
         Assert.Equal("zh-Hant", options.Language);
         Assert.Equal("play.txt", options.ScriptFile);
         Assert.Equal("default", options.Scene);
+        Assert.Equal(-7, options.Seed);
         Assert.True(options.Help);
     }
 
@@ -56,6 +57,7 @@ public sealed class CommandLineTests
     [InlineData("--capture-every 0 dir", "positive number of seconds")]
     [InlineData("--capture-every 1", "needs a value")]
     [InlineData("--data-dir", "needs a value")]
+    [InlineData("--seed 1.5", "not a whole number")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("stray", "unknown option stray")]
     public void Mistakes_are_reported(string line, string expected)

@@ -17,6 +17,7 @@ public sealed class CommandLine
           --script FILE               replay timed input events from FILE
           --scene NAME                start in scene NAME instead of the game's first scene
           --resources DIR             load the game's resources from DIR instead of beside the executable
+          --seed N                    seed the game's random numbers (a run that can be repeated)
           --help                      show this text
         """;
 
@@ -32,6 +33,7 @@ public sealed class CommandLine
     public string? ScriptFile { get; private set; }
     public string? Scene { get; private set; }
     public string? ResourcesDir { get; private set; }
+    public int? Seed { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
@@ -83,6 +85,12 @@ public sealed class CommandLine
                         break;
                     case "--resources":
                         result.ResourcesDir = NonEmpty(arg, Next());
+                        break;
+                    case "--seed":
+                        var seed = Next();
+                        result.Seed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+                            ? n
+                            : throw new FormatException($"{arg}: \"{seed}\" is not a whole number");
                         break;
                     case "--help" or "-h":
                         result.Help = true;

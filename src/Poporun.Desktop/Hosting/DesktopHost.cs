@@ -101,7 +101,7 @@ public sealed class DesktopHost
         var runtime = new Runtime(new RuntimeOptions
         {
             Clock = TimeProvider.System,
-            Random = new SystemRandomSource(),
+            Random = new SystemRandomSource(_options.Seed),
             Settings = settings,
             Log = _log,
             Device = device,

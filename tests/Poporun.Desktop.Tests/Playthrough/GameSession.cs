@@ -32,6 +32,9 @@ public sealed class GameSession : IDisposable
 
     public string DataFile(string name) => Path.Combine(DataDir, name);
 
+    /// <summary>A seed for the game's random numbers, for a session whose picture depends on them.</summary>
+    public int? Seed { get; set; }
+
     /// <summary>More environment variables for the game's process (its settings).</summary>
     public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
 
@@ -82,8 +85,9 @@ public sealed class GameSession : IDisposable
     {
         var scriptPath = DataFile("play.txt");
         File.WriteAllText(scriptPath, _script.ToString());
+        string[] seed = Seed is { } n ? ["--seed", n.ToString(CultureInfo.InvariantCulture)] : [];
         var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", "en", "--script", scriptPath,
-            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture)]);
+            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed]);
         // The notice server the game asks is not there: its requests must give up quickly.
         info.Environment["POPORUN_HTTP_TIMEOUT_SECONDS"] = "2";
         foreach (var (name, value) in Environment) info.Environment[name] = value;

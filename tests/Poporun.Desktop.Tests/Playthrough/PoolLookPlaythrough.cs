@@ -24,7 +24,9 @@ public sealed class PoolLookPlaythrough(WindowFixture window)
         var cleanShot = clean.Capture(2.0, "1-fresh-water");
         clean.Run(2.3).AssertCleanRun();
 
-        using var dirty = new GameSession(window, "pool-three-days");
+        // Where the specks of dirt land is random: some fall off the edge or behind a button.
+        // This seed puts them in open water, so the picture is the same on every run.
+        using var dirty = new GameSession(window, "pool-three-days") { Seed = 1 };
         dirty.WriteSettings(SavedGame.Pet(TimeSpan.FromDays(5), TimeSpan.FromDays(3), TimeSpan.FromMinutes(1), TimeSpan.FromHours(1)));
         dirty.Key(1.0, "Enter");
         var dirtyShot = dirty.Capture(2.0, "1-three-days");

@@ -57,7 +57,7 @@ public sealed class DesktopHost
             return 2;
         }
 
-        NativeMemory.KeepLargeBlocksSeparate(_log);
+        CHeap.KeepLargeBlocksSeparate(_log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, Title);

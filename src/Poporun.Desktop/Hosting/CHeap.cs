@@ -11,7 +11,7 @@ namespace Poporun.Desktop.Hosting;
 /// creep up. A fixed threshold keeps large blocks as mappings that go back to the system the
 /// moment they are freed.
 /// </summary>
-internal static partial class NativeMemory
+internal static partial class CHeap
 {
     private const int M_MMAP_THRESHOLD = -3;
 

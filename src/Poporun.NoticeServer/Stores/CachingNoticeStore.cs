@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data.Common;
 
 namespace Poporun.NoticeServer.Stores;
 
@@ -7,9 +6,7 @@ namespace Poporun.NoticeServer.Stores;
 /// Keeps each app's notice list per language for a few seconds: every game start asks for it,
 /// and it changes only when an operator edits it. Edits through this instance (the admin API)
 /// take effect at once; edits elsewhere (the notice command, another instance behind the same
-/// database) within <see cref="Lifetime"/>. Everything else goes straight to the store; a write
-/// that the database refused for the moment (busy, locked) is tried again a few times, which is
-/// safe because a refused statement or transaction has changed nothing.
+/// database) within <see cref="Lifetime"/>. Everything else goes straight to the store.
 /// </summary>
 public sealed class CachingNoticeStore(INoticeStore inner, TimeSpan lifetime) : INoticeStore
 {
@@ -48,39 +45,15 @@ public sealed class CachingNoticeStore(INoticeStore inner, TimeSpan lifetime) : 
         return removed;
     }
 
-    public Task<IReadOnlyList<bool>> TryAddTransfersAsync(IReadOnlyList<TransferRecord> records, CancellationToken ct = default) =>
-        RetryAsync(() => Inner.TryAddTransfersAsync(records, ct), ct);
+    public Task<IReadOnlyList<bool>> TryAddTransfersAsync(IReadOnlyList<TransferRecord> records, CancellationToken ct = default) => Inner.TryAddTransfersAsync(records, ct);
 
-    public Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, long nowMs, CancellationToken ct = default) =>
-        RetryAsync(() => Inner.ClaimTransferAsync(appId, code, nowMs, ct), ct);
+    public Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, long nowMs, CancellationToken ct = default) => Inner.ClaimTransferAsync(appId, code, nowMs, ct);
 
     public Task<int> PurgeTransfersAsync(long beforeMs, CancellationToken ct = default) => Inner.PurgeTransfersAsync(beforeMs, ct);
 
-    public Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) =>
-        RetryAsync(async () =>
-        {
-            await Inner.AddHitAsync(hit, ct);
-            return true;
-        }, ct);
+    public Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => Inner.AddHitAsync(hit, ct);
 
     public Task<IReadOnlyList<ScreenCount>> GetScreenSummaryAsync(string fromDay, string? appName, CancellationToken ct = default) => Inner.GetScreenSummaryAsync(fromDay, appName, ct);
 
     public ValueTask DisposeAsync() => Inner.DisposeAsync();
-
-    private const int Attempts = 5;
-
-    private static async Task<T> RetryAsync<T>(Func<Task<T>> write, CancellationToken ct)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return await write();
-            }
-            catch (DbException ex) when (ex.IsTransient && attempt < Attempts)
-            {
-                await Task.Delay(50 * attempt, ct);
-            }
-        }
-    }
 }

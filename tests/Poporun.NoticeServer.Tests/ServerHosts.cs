@@ -7,6 +7,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
+using Poporun.Testing;
+
 namespace Poporun.NoticeServer.Tests;
 
 /// <summary>The query the game puts on every call.</summary>
@@ -36,7 +38,7 @@ public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private RunningServer(WebApplication app, Uri address, ErrorLog errors)
+    private RunningServer(WebApplication app, Uri address, CapturedLog errors)
     {
         _app = app;
         Address = address;
@@ -45,7 +47,7 @@ public sealed class RunningServer : IAsyncDisposable
     }
 
     /// <summary>Everything the server logged as an error or worse, with its exception.</summary>
-    public ErrorLog Errors { get; }
+    public CapturedLog Errors { get; }
 
     public Uri Address { get; }
 
@@ -56,7 +58,7 @@ public sealed class RunningServer : IAsyncDisposable
     public static async Task<RunningServer> StartAsync(StoreBackend backend, TimeProvider time, params string[] settings)
     {
         string[] args = ["--urls=http://127.0.0.1:0", .. backend.ServerArgs, .. settings];
-        var errors = new ErrorLog();
+        var errors = new CapturedLog(LogLevel.Error);
         var app = await NoticeServerApp.BuildAsync(args, b =>
         {
             b.Services.AddSingleton(time);
@@ -73,35 +75,6 @@ public sealed class RunningServer : IAsyncDisposable
         Client.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
-    }
-}
-
-/// <summary>Keeps the server's error lines, so that a test that sees a 500 can say why.</summary>
-public sealed class ErrorLog : ILoggerProvider
-{
-    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
-
-    public IReadOnlyCollection<string> Lines => _lines;
-
-    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _lines);
-
-    public void Dispose()
-    {
-    }
-
-    private sealed class Logger(string category, System.Collections.Concurrent.ConcurrentQueue<string> lines) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (IsEnabled(logLevel))
-            {
-                lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}\n{exception}");
-            }
-        }
     }
 }
 

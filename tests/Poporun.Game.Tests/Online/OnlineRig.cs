@@ -10,6 +10,7 @@ using Microsoft.Extensions.Logging;
 using Poporun.Engine;
 using Poporun.Engine.Headless;
 using Poporun.NoticeServer;
+using Poporun.Testing;
 
 namespace Poporun.Game.Tests.Online;
 
@@ -107,7 +108,7 @@ internal sealed class ScriptedServer : IAsyncDisposable
     public ConcurrentQueue<SeenRequest> Requests { get; } = new();
 
     /// <summary>The web server's own lines about connections (closed, reset, refused requests).</summary>
-    public ServerLog Log { get; private init; } = new();
+    public CapturedLog Log { get; private init; } = new();
 
     /// <summary>What every request gets; the test may change it between requests.</summary>
     public Func<SeenRequest, Reply> Answer { get; set; } = _ => Reply.Text("{}");
@@ -116,9 +117,9 @@ internal sealed class ScriptedServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--urls=http://127.0.0.1:0"] });
         builder.Logging.ClearProviders();
-        var serverLog = new ServerLog();
+        var serverLog = new CapturedLog();
         builder.Logging.AddProvider(serverLog);
-        builder.Logging.AddFilter<ServerLog>("Microsoft.AspNetCore.Server.Kestrel", Microsoft.Extensions.Logging.LogLevel.Debug);
+        builder.Logging.AddFilter<CapturedLog>("Microsoft.AspNetCore.Server.Kestrel", Microsoft.Extensions.Logging.LogLevel.Debug);
         var app = builder.Build();
         ScriptedServer? self = null;
         app.Run(async ctx =>
@@ -140,28 +141,6 @@ internal sealed class ScriptedServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         _stopping.Dispose();
-    }
-}
-
-/// <summary>Keeps what the web server logs, for a test that has to say why a request got lost.</summary>
-internal sealed class ServerLog : ILoggerProvider
-{
-    public ConcurrentQueue<string> Lines { get; } = new();
-
-    public ILogger CreateLogger(string categoryName) => new Logger(Lines);
-
-    public void Dispose()
-    {
-    }
-
-    private sealed class Logger(ConcurrentQueue<string> lines) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
-
-        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            lines.Enqueue($"{logLevel} {eventId.Name}: {formatter(state, exception)} {exception?.Message}");
     }
 }
 

@@ -1,3 +1,5 @@
+using System.IO.MemoryMappedFiles;
+using System.Text;
 using Poporun.Engine;
 using Raylib_cs;
 
@@ -99,7 +101,10 @@ public sealed class FontCache : ITextMeasurer, IDisposable
                 if (atlas.Loaded) Raylib.UnloadFont(atlas.Font);
             }
             file.Atlases.Clear();
+            file.Dispose();
         }
+        _byFile.Clear();
+        _byPath.Clear();
     }
 
     private FontFile? Resolve(string fontPath)
@@ -116,10 +121,10 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         {
             try
             {
-                file = new FontFile(Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path), Path.GetExtension(path).ToLowerInvariant(), File.ReadAllBytes(path));
+                file = FontFile.Open(path);
                 _byFile[path] = file;
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 _log.Error($"font: could not read {path}: {ex.Message}");
             }
@@ -139,7 +144,7 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         atlas.BuiltInFrame = _frame;
         var codepoints = atlas.Codepoints.ToArray();
         Array.Sort(codepoints);
-        var font = Raylib.LoadFontFromMemory(file.Extension, file.Data, atlas.Size, codepoints, codepoints.Length);
+        var font = file.Load(atlas.Size, codepoints);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
             _log.Error($"font: could not build a {atlas.Size} px atlas");
@@ -174,13 +179,74 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         }
     }
 
-    private sealed class FontFile(string name, string extension, byte[] data)
+    /// <summary>
+    /// A font file, mapped rather than read: the CJK fonts are 2-5 MB each and an atlas build
+    /// touches only the outlines of the characters it makes, so only those pages are resident.
+    /// </summary>
+    private sealed unsafe class FontFile : IDisposable
     {
-        public string Name { get; } = name;
+        private readonly MemoryMappedFile _map;
+        private readonly MemoryMappedViewAccessor _view;
+        private readonly byte* _data;
+        private readonly int _length;
+        private bool _disposed;
+
+        private FontFile(string name, string extension, MemoryMappedFile map, MemoryMappedViewAccessor view, int length)
+        {
+            Name = name;
+            Extension = extension;
+            _map = map;
+            _view = view;
+            _length = length;
+            byte* data = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+            _data = data + view.PointerOffset;
+        }
+
+        public string Name { get; }
+        public string Extension { get; }
         public HashSet<int> MissingReported { get; } = [];
-        public string Extension { get; } = extension;
-        public byte[] Data { get; } = data;
         public Dictionary<int, Atlas> Atlases { get; } = [];
+
+        /// <summary>Maps the file read-only; an empty file is refused here, as there is nothing to map.</summary>
+        public static FontFile Open(string path)
+        {
+            var length = new FileInfo(path).Length;
+            if (length == 0) throw new IOException("the file is empty");
+            if (length > int.MaxValue) throw new IOException("the file is too large");
+            var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, mapName: null, 0, MemoryMappedFileAccess.Read);
+            try
+            {
+                var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+                var name = Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path);
+                return new FontFile(name, Path.GetExtension(path).ToLowerInvariant(), map, view, (int)length);
+            }
+            catch
+            {
+                map.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>An atlas of <paramref name="codepoints"/> at <paramref name="size"/> pixels (raylib reads the file only while it builds).</summary>
+        public Font Load(int size, int[] codepoints)
+        {
+            var extension = Encoding.ASCII.GetBytes(Extension + "\0");
+            fixed (byte* type = extension)
+            fixed (int* cps = codepoints)
+            {
+                return Raylib.LoadFontFromMemory((sbyte*)type, _data, _length, size, cps, codepoints.Length);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _view.SafeMemoryMappedViewHandle.ReleasePointer();
+            _view.Dispose();
+            _map.Dispose();
+        }
     }
 
     private sealed class Atlas(int size)

@@ -78,20 +78,17 @@ public sealed class TextureCache(Log log) : IDisposable
             log.Warning($"render: could not decode image {texture.FilePath ?? $"({texture.Bytes?.Length ?? 0} bytes)"}");
             return false;
         }
+        // Sprites are drawn much smaller than their files at times (icons, the pet far away):
+        // mipmaps keep them from shimmering. They are made here rather than by the driver: a
+        // software driver (Mesa's llvmpipe) builds them with blits of its own, which left about
+        // 10 MiB in the C heap for good; this resampler also weighs colour by alpha, so the
+        // edges of a sprite do not darken as it gets smaller.
+        var mipmapped = image.Width >= 64 && image.Height >= 64;
+        if (mipmapped) Raylib.ImageMipmaps(ref image);
         gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(gpu)) return false;
-        // Sprites are drawn much smaller than their files at times (icons, the pet far away):
-        // mipmaps keep them from shimmering.
-        if (gpu.Width >= 64 && gpu.Height >= 64)
-        {
-            Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        }
+        Raylib.SetTextureFilter(gpu, mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return true;
     }

@@ -126,26 +126,40 @@ public sealed class GameRenderer : IDisposable
 
     private void DrawSprite(SpriteRenderer r, in WorldView view)
     {
-        if (r.Sprite is not { } sprite || r.Color.A <= 0 || !_textures.TryGet(sprite.Texture, out var texture)) return;
+        if (r.Sprite is not { } sprite || r.Color.A <= 0) return;
         var t = r.Transform;
         var scale = t.LossyScale;
         var size = sprite.WorldSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * view.PixelsPerUnit;
         if (size.X <= 0 || size.Y <= 0) return;
-        var at = view.ToScreen(t.Position);
         var src = sprite.Source;
+        if (!TryGetTexture(sprite.Texture, src, size, out var texture, out var k)) return;
+        var at = view.ToScreen(t.Position);
         var flipX = scale.X < 0;
         var flipY = scale.Y < 0;
         var source = new Rectangle(
-            src.X + r.TextureOffset.X * src.Width,
-            src.Y - r.TextureOffset.Y * src.Height,
-            flipX ? -src.Width : src.Width,
-            flipY ? -src.Height : src.Height);
+            (src.X + r.TextureOffset.X * src.Width) * k.X,
+            (src.Y - r.TextureOffset.Y * src.Height) * k.Y,
+            (flipX ? -src.Width : src.Width) * k.X,
+            (flipY ? -src.Height : src.Height) * k.Y);
         // The pivot is measured from the picture's lower-left corner; a mirrored picture keeps
         // its pivot on the object's position, so the pivot mirrors with it.
         var px = flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X;
         var py = flipY ? sprite.Pivot.Y : 1 - sprite.Pivot.Y;
         var origin = new Vector2(px * size.X, py * size.Y);
         Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, size.X, size.Y), origin, -t.Rotation, ToRl(r.Color));
+    }
+
+    /// <summary>
+    /// The texture for <paramref name="source"/> (file pixels) drawn at <paramref name="drawn"/>
+    /// screen pixels, and <paramref name="k"/>, what turns file pixels into the copy's.
+    /// </summary>
+    private bool TryGetTexture(Texture file, Rect source, Vector2 drawn, out Texture2D texture, out Vector2 k)
+    {
+        var drawnScale = source.Width > 0 && source.Height > 0 ? MathF.Max(drawn.X / source.Width, drawn.Y / source.Height) : 1;
+        k = Vector2.One;
+        if (!_textures.TryGet(file, drawnScale, out texture)) return false;
+        if (file.Width > 0 && file.Height > 0) k = new Vector2(texture.Width / (float)file.Width, texture.Height / (float)file.Height);
+        return true;
     }
 
     private static void DrawShape(ShapeRenderer r, in WorldView view)
@@ -176,8 +190,12 @@ public sealed class GameRenderer : IDisposable
         var particles = p.Particles;
         if (particles.Count == 0) return;
         Texture2D texture = default;
+        var k = Vector2.One;
         var sprite = p.Sprite;
-        var hasTexture = sprite is not null && _textures.TryGet(sprite.Texture, out texture);
+        // One copy for the whole system, detailed enough for its biggest particle.
+        var biggest = 0f;
+        for (var i = 0; i < particles.Count; i++) biggest = MathF.Max(biggest, particles[i].Size);
+        var hasTexture = sprite is not null && TryGetTexture(sprite.Texture, sprite.Source, new Vector2(biggest * view.PixelsPerUnit), out texture, out k);
         for (var i = 0; i < particles.Count; i++)
         {
             var state = particles[i];
@@ -190,7 +208,7 @@ public sealed class GameRenderer : IDisposable
             {
                 var src = sprite!.Source;
                 var h = src.Width <= 0 ? d : d * src.Height / src.Width;
-                Raylib.DrawTexturePro(texture, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(at.X, at.Y, d, h), new Vector2(d / 2, h / 2), 0, ToRl(color));
+                Raylib.DrawTexturePro(texture, new Rectangle(src.X * k.X, src.Y * k.Y, src.Width * k.X, src.Height * k.Y), new Rectangle(at.X, at.Y, d, h), new Vector2(d / 2, h / 2), 0, ToRl(color));
             }
             else
             {

@@ -7,29 +7,60 @@ namespace Poporun.Desktop.Rendering;
 /// <summary>
 /// GPU copies of the game's images, made on first use. Pictures that have not been drawn for
 /// a while are released (downloaded banners come and go), and made again if they come back.
+/// <para>
+/// World sprites get a copy as detailed as they are drawn, no more. One drawn at a fraction of
+/// its file's size is kept at a matching fraction (a halving per step, the mipmap level the
+/// sampler would have read): a young pet fills a few dozen pixels of a 384 px frame for days,
+/// and its frames held whole were most of the game's texture memory. Mipmaps are made only
+/// for a copy drawn at less than half its size, which a reduced copy rarely is (the pool,
+/// drawn a texel to a pixel, never needs them). The interface's images are kept whole, with
+/// mipmaps.
+/// </para>
 /// </summary>
 public sealed class TextureCache(Log log) : IDisposable
 {
     /// <summary>Frames an unused texture stays loaded (about half a minute at 60 fps).</summary>
     public const int KeepFrames = 1800;
 
+    /// <summary>At most this many halvings are dropped.</summary>
+    public const int MaxSkippedLevels = 3;
+
+    /// <summary>A reduced copy keeps at least this many texels on its shorter side.</summary>
+    private const int MinReducedSide = 16;
+
     private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _expired = [];
     private long _frame;
 
-    /// <summary>The GPU texture of an image; false when it cannot be decoded (logged once).</summary>
-    public bool TryGet(EngineTexture texture, out Texture2D gpu)
+    /// <summary>The GPU texture of an image, whole and with mipmaps; false when it cannot be decoded (logged once).</summary>
+    public bool TryGet(EngineTexture texture, out Texture2D gpu) => TryGet(texture, new Detail(0, Mipmaps: true), scale: 0, out gpu);
+
+    /// <summary>
+    /// The GPU texture of an image to be drawn at <paramref name="drawnScale"/> screen pixels per
+    /// file pixel. It may be smaller than the file: callers scale their source rectangles by
+    /// its size against the file's (<see cref="EngineTexture.Width"/>, <see cref="EngineTexture.Height"/>).
+    /// </summary>
+    public bool TryGet(EngineTexture texture, float drawnScale, out Texture2D gpu)
     {
-        if (!_entries.TryGetValue(texture, out var entry))
-        {
-            entry = new Entry();
-            entry.Ok = Load(texture, out entry.Gpu);
-            _entries[texture] = entry;
-        }
-        entry.LastUsed = _frame;
-        gpu = entry.Gpu;
-        return entry.Ok;
+        var skip = SkippedLevels(texture.Width, texture.Height, drawnScale);
+        return TryGet(texture, new Detail(skip, NeedsMipmaps(drawnScale, skip)), drawnScale, out gpu);
     }
+
+    /// <summary>
+    /// How many halvings of a <paramref name="width"/> x <paramref name="height"/> picture can be
+    /// dropped when it is drawn at <paramref name="drawnScale"/>: as many as keep the copy at
+    /// least as big as it is drawn.
+    /// </summary>
+    public static int SkippedLevels(int width, int height, float drawnScale)
+    {
+        if (!(drawnScale > 0) || drawnScale >= 0.5f) return 0;
+        var skip = Math.Min(MaxSkippedLevels, (int)MathF.Floor(-MathF.Log2(drawnScale)));
+        while (skip > 0 && Math.Min(width, height) >> skip < MinReducedSide) skip--;
+        return skip;
+    }
+
+    /// <summary>Bilinear sampling is clean down to half size; smaller than that it shimmers without mipmaps.</summary>
+    public static bool NeedsMipmaps(float drawnScale, int skip) => drawnScale > 0 && drawnScale * (1 << skip) < 0.5f;
 
     /// <summary>Called once per frame: counts frames and releases what has not been used.</summary>
     public void EndFrame()
@@ -39,7 +70,12 @@ public sealed class TextureCache(Log log) : IDisposable
         _expired.Clear();
         foreach (var (key, entry) in _entries)
         {
-            if (_frame - entry.LastUsed > KeepFrames) _expired.Add(key);
+            // A copy more detailed than every draw for as long is released too, to be made
+            // again as they need it now (the pet after a move to a bigger pool).
+            var stale = _frame - entry.LastUsed > KeepFrames
+                || _frame - entry.LastNeededSize > KeepFrames
+                || (entry.Detail.Mipmaps && _frame - entry.LastNeededMipmaps > KeepFrames);
+            if (stale) _expired.Add(key);
         }
         foreach (var key in _expired)
         {
@@ -56,7 +92,42 @@ public sealed class TextureCache(Log log) : IDisposable
         _entries.Clear();
     }
 
-    private bool Load(EngineTexture texture, out Texture2D gpu)
+    /// <summary><paramref name="scale"/>: as drawn, or 0 for a draw that takes the picture whole.</summary>
+    private bool TryGet(EngineTexture texture, Detail wanted, float scale, out Texture2D gpu)
+    {
+        if (_entries.TryGetValue(texture, out var entry) && entry.Ok && !Serves(entry.Detail, wanted, scale))
+        {
+            // Drawn bigger (or smaller) than the copy held serves: made again in this frame,
+            // with what this draw and the earlier ones need.
+            Raylib.UnloadTexture(entry.Gpu);
+            _entries.Remove(texture);
+            var held = entry.Detail;
+            var skip = Math.Min(held.Skip, wanted.Skip);
+            wanted = new Detail(skip, held.Mipmaps || wanted.Mipmaps || (scale > 0 && NeedsMipmaps(scale, skip)));
+            entry = null;
+        }
+        if (entry is null)
+        {
+            entry = new Entry { Detail = wanted };
+            entry.Ok = Load(texture, wanted, out entry.Gpu);
+            _entries[texture] = entry;
+        }
+        entry.LastUsed = _frame;
+        if (wanted.Skip <= entry.Detail.Skip) entry.LastNeededSize = _frame;
+        if (wanted.Mipmaps || (scale > 0 && NeedsMipmaps(scale, entry.Detail.Skip))) entry.LastNeededMipmaps = _frame;
+        gpu = entry.Gpu;
+        return entry.Ok;
+    }
+
+    /// <summary>A copy serves a draw when it is at least as big and, drawn at less than half its size, has mipmaps.</summary>
+    private static bool Serves(Detail held, Detail wanted, float scale)
+    {
+        if (held.Skip > wanted.Skip) return false;
+        if (held.Mipmaps) return true;
+        return !wanted.Mipmaps && !(scale > 0 && NeedsMipmaps(scale, held.Skip));
+    }
+
+    private bool Load(EngineTexture texture, Detail detail, out Texture2D gpu)
     {
         gpu = default;
         Image image;
@@ -78,12 +149,12 @@ public sealed class TextureCache(Log log) : IDisposable
             log.Warning($"render: could not decode image {texture.FilePath ?? $"({texture.Bytes?.Length ?? 0} bytes)"}");
             return false;
         }
-        // Sprites are drawn much smaller than their files at times (icons, the pet far away):
-        // mipmaps keep them from shimmering. They are made here rather than by the driver: a
-        // software driver (Mesa's llvmpipe) builds them with blits of its own, which left about
-        // 10 MiB in the C heap for good; this resampler also weighs colour by alpha, so the
-        // edges of a sprite do not darken as it gets smaller.
-        var mipmapped = image.Width >= 64 && image.Height >= 64;
+        if (detail.Skip > 0) Raylib.ImageResize(ref image, Math.Max(1, image.Width >> detail.Skip), Math.Max(1, image.Height >> detail.Skip));
+        // Mipmaps are made here rather than by the driver: a software driver (Mesa's llvmpipe)
+        // builds them with blits of its own, which left about 10 MiB in the C heap for good.
+        // This resampler also weighs colour by alpha, so the edges of a sprite do not darken
+        // as it gets smaller. Pictures under 64 px are drawn near their size and get none.
+        var mipmapped = detail.Mipmaps && texture.Width >= 64 && texture.Height >= 64;
         if (mipmapped) Raylib.ImageMipmaps(ref image);
         gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -98,5 +169,11 @@ public sealed class TextureCache(Log log) : IDisposable
         public Texture2D Gpu;
         public bool Ok;
         public long LastUsed;
+        public long LastNeededSize;
+        public long LastNeededMipmaps;
+        public Detail Detail;
     }
+
+    /// <summary>How a copy is made: halvings dropped from the file's size, and whether it has mipmaps.</summary>
+    public readonly record struct Detail(int Skip, bool Mipmaps);
 }

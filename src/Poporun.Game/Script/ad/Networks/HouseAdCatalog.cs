@@ -1,5 +1,6 @@
+using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Poporun.Engine;
 
 namespace Poporun.Game;
@@ -19,7 +20,7 @@ public sealed record HouseAdCreative(string App, string Name, string Icon, strin
 /// The house ads from "Ads/ads.json", served in turn so every app gets its share. A missing or
 /// broken file leaves the catalogue empty (every load then fails) and says so in the log.
 /// </summary>
-public sealed partial class HouseAdCatalog
+public sealed class HouseAdCatalog
 {
     public const string ResourcePath = "Ads/ads";
 
@@ -75,20 +76,28 @@ public sealed partial class HouseAdCatalog
         var banner = Text(item, "banner");
         var interstitial = Text(item, "interstitial");
         var native = Text(item, "native");
-        if (app is null || !AppId().IsMatch(app) || name is null) return null;
+        if (!IsAppId(app) || name is null) return null;
         if (!IsFileName(icon) || !IsFileName(banner) || !IsFileName(interstitial) || !IsFileName(native)) return null;
-        return new HouseAdCreative(app, name, icon!, banner!, interstitial!, native!);
+        return new HouseAdCreative(app, name, icon, banner, interstitial, native);
     }
 
     private static string? Text(JsonElement item, string name) =>
         item.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    // Pictures are plain file names in the Ads folder; anything with a folder part is refused.
-    private static bool IsFileName(string? file) => file is not null && FileName().IsMatch(file);
+    private static readonly SearchValues<char> AppIdChars = SearchValues.Create("abcdefghijklmnopqrstuvwxyz0123456789_");
+    private static readonly SearchValues<char> FileNameChars = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-");
 
-    [GeneratedRegex("^[a-z0-9_]{1,32}$")]
-    private static partial Regex AppId();
+    /// <summary>1-32 of a-z, 0-9 and "_".</summary>
+    public static bool IsAppId([NotNullWhen(true)] string? app) => app is { Length: >= 1 and <= 32 } && !app.AsSpan().ContainsAnyExcept(AppIdChars);
 
-    [GeneratedRegex("^[A-Za-z0-9_\\-]{1,64}\\.png$")]
-    private static partial Regex FileName();
+    /// <summary>
+    /// Pictures are plain file names in the Ads folder: 1-64 of A-Z, a-z, 0-9, "_" and "-",
+    /// then ".png". Anything with a folder part (or any other character) is refused.
+    /// </summary>
+    public static bool IsFileName([NotNullWhen(true)] string? file)
+    {
+        if (file is null || !file.EndsWith(".png", StringComparison.Ordinal)) return false;
+        var stem = file.AsSpan(0, file.Length - 4);
+        return stem.Length is >= 1 and <= 64 && !stem.ContainsAnyExcept(FileNameChars);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Poporun.Desktop.Tests.Playthrough;
 
@@ -90,6 +91,29 @@ public sealed class WindowTests(WindowFixture window)
             // Written, readable and at the game's own size.
             Shot.Load(Path.Combine(shots, name));
         }
+    }
+
+    [Fact]
+    public void A_still_picture_is_drawn_once_and_a_change_is_drawn_when_it_happens()
+    {
+        using var data = new TempDir();
+        var script = data.File("play.txt");
+        File.WriteAllText(script, $"""
+            at 1.0 capture {data.File("before.png")}
+            at 1.5 click 270 860
+            at 1.6 capture {data.File("after.png")}
+            """);
+
+        var run = window.Run("--data-dir", data.Path, "--scene", "window-check", "--script", script, "--quit-after", "3");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var drew = File.ReadAllLines(data.File("game.log")).Single(l => l.StartsWith("desktop: drew ", StringComparison.Ordinal)).Split(' ');
+        var (drawn, frames) = (int.Parse(drew[2], CultureInfo.InvariantCulture), int.Parse(drew[4], CultureInfo.InvariantCulture));
+        // Still but for the button's click and its sparks (under a second of them at 60 fps).
+        Assert.True(frames > 120, $"only {frames} frames in 3 s");
+        Assert.True(drawn < frames / 2, $"{drawn} of {frames} frames drawn");
+        AssertColour(Shot.Load(data.File("before.png")), 170, 860, 240, 150, 40);
+        AssertColour(Shot.Load(data.File("after.png")), 170, 860, 40, 200, 90);
     }
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Poporun.Desktop.Hosting;
 
 /// <summary>
 /// A test card for the window: known shapes, a mirrored two-colour sprite, sorting layers, a
-/// label, a button, a text field, particles and an immediate-mode overlay at fixed places, so
+/// label, a button (its click sends up sparks), a text field and an immediate-mode overlay at fixed places, so
 /// the window tests (and a developer starting with <c>--scene window-check</c>) can see at a
 /// glance that drawing, input and capture work. What it receives is written to the log.
 /// </summary>
@@ -47,9 +47,11 @@ public static class CheckScene
 
         var sparks = runtime.CreateObject("sparks");
         sparks.Transform.Position = new Vector3(-2, -3, 0);
+        // A burst when the button is clicked; otherwise the card is a still picture, which the
+        // window host does not draw again frame after frame.
         var particles = sparks.AddComponent<ParticleSystem>();
-        particles.Looping = true;
-        particles.RatePerSecond = 30;
+        particles.PlayOnAwake = false;
+        particles.Burst = 12;
         particles.Color = Color.FromBytes(255, 240, 120);
         particles.SortingLayerName = "Effect";
 
@@ -87,6 +89,7 @@ public static class CheckScene
         var probe = canvasObject.AddComponent<CheckProbe>();
         probe.ButtonImage = buttonImage;
         probe.Field = field;
+        probe.Sparks = particles;
         button.OnClick += probe.OnButton;
     }
 
@@ -143,11 +146,13 @@ public static class CheckScene
 
         public UiImage? ButtonImage { get; set; }
         public InputField? Field { get; set; }
+        public ParticleSystem? Sparks { get; set; }
 
         public void OnButton()
         {
             Log.Info($"check: clicked {ButtonName}");
             if (ButtonImage is not null) ButtonImage.Color = ButtonDone;
+            Sparks?.Play();
         }
 
         protected override void Awake()

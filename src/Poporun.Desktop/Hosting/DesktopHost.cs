@@ -22,6 +22,9 @@ public sealed class DesktopHost
     public const int GameHeight = 960;
     private const int BackgroundFps = 10;
 
+    /// <summary>An unchanged picture is shown again this often all the same.</summary>
+    private static readonly TimeSpan ShowAgainEvery = TimeSpan.FromSeconds(1);
+
     /// <summary>How often the log gets a memory line (POPORUN_MEMORY_LOG_SECONDS overrides it).</summary>
     private static readonly TimeSpan MemoryLineInterval = TimeSpan.FromSeconds(
         double.TryParse(Environment.GetEnvironmentVariable("POPORUN_MEMORY_LOG_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60);
@@ -144,8 +147,9 @@ public sealed class DesktopHost
     private int Loop(Runtime runtime, GameRenderer renderer, RaylibInput input, RenderTextureCapture capture, JsonFileSettingsStore settings, IAudioBackend audio, DesktopNotificationService notifications, RenderTexture2D target, ScriptPlayer? script)
     {
         var wallClock = Stopwatch.StartNew();
-        var fps = runtime.Time.TargetFrameRate;
-        Raylib.SetTargetFPS(fps);
+        // The host paces frames itself: raylib's limiter runs only inside a drawn frame, and
+        // most frames here are not drawn (see the end of the loop).
+        Raylib.SetTargetFPS(0);
         var nextShot = _options.CaptureEverySeconds;
         var shotNumber = 0;
         var quitByScript = false;
@@ -153,6 +157,9 @@ public sealed class DesktopHost
         var drewFrame = false;
         var lastFrameStart = TimeSpan.Zero;
         var nextMemoryLine = MemoryLineInterval;
+        var lastShown = -ShowAgainEvery;
+        var (frames, framesDrawn) = (0L, 0L);
+        var wasBackground = false;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -165,14 +172,6 @@ public sealed class DesktopHost
 
             var background = Raylib.IsWindowMinimized() || backgroundByScript;
             runtime.SetPaused(background);
-            // In the background the host sleeps between frames itself: raylib's limiter spins
-            // through the end of every frame, which at a low rate is most of the cost.
-            var wanted = background ? 0 : runtime.Time.TargetFrameRate;
-            if (wanted != fps)
-            {
-                fps = wanted;
-                Raylib.SetTargetFPS(fps);
-            }
             var frameStart = wallClock.Elapsed;
             // A long stall (a dragged window, a debugger) must not make the game jump ahead.
             var dt = (float)Math.Min((frameStart - lastFrameStart).TotalSeconds, 1.0 / 3);
@@ -200,40 +199,62 @@ public sealed class DesktopHost
                 }
             });
 
-            Raylib.BeginDrawing();
+            var drawn = false;
             if (background)
             {
+                Raylib.BeginDrawing();
                 runtime.Frame(dt);
+                Raylib.EndDrawing();
                 notifications.ShowDue();
             }
             else
             {
                 runtime.Frame(dt, () =>
                 {
-                    Raylib.BeginTextureMode(target);
-                    Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                    Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-                    try
+                    renderer.Record();
+                    if (renderer.Changed)
                     {
-                        renderer.Draw();
-                    }
-                    finally
-                    {
-                        Raylib.EndBlendMode();
-                        Raylib.EndTextureMode();
+                        Raylib.BeginTextureMode(target);
+                        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                        try
+                        {
+                            renderer.Replay();
+                        }
+                        finally
+                        {
+                            Raylib.EndBlendMode();
+                            Raylib.EndTextureMode();
+                        }
+                        drawn = true;
+                        framesDrawn++;
                     }
                     capture.FinishFrame();
                     if (!drewFrame) _log.Info($"desktop: first frame drawn {_started.Elapsed.TotalMilliseconds:0} ms after start");
                     drewFrame = true;
                 });
-                Present(target, box);
+                // The window shows a new picture when there is one, and again now and then and
+                // after a resize or a return from the background, in case the window system
+                // lost what it showed.
+                if (drawn || wasBackground || Raylib.IsWindowResized() || frameStart - lastShown >= ShowAgainEvery)
+                {
+                    Raylib.BeginDrawing();
+                    Present(target, box);
+                    Raylib.EndDrawing();
+                    lastShown = frameStart;
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
                 if (nextShot is { } every && runtime.Time.TimeAsDouble >= every * (shotNumber + 1) - 1e-6)
                 {
                     shotNumber++;
                     capture.WritePng(Path.Combine(_options.CaptureEveryDir!, $"frame-{shotNumber:0000}.png"));
                 }
             }
-            Raylib.EndDrawing();
+            wasBackground = background;
+            frames++;
             audio.Update();
             settings.Tick(wallClock.Elapsed.TotalSeconds);
             if (wallClock.Elapsed >= nextMemoryLine)
@@ -242,11 +263,7 @@ public sealed class DesktopHost
                 nextMemoryLine += MemoryLineInterval;
                 _log.Info($"memory: working set {Environment.WorkingSet / 1048576.0:0.0} MiB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, allocated so far {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
             }
-            if (background)
-            {
-                var rest = TimeSpan.FromSeconds(1.0 / BackgroundFps) - (wallClock.Elapsed - frameStart);
-                if (rest > TimeSpan.Zero) Thread.Sleep(rest);
-            }
+            WaitForNextFrame(wallClock, frameStart, background ? BackgroundFps : runtime.Time.TargetFrameRate, precise: !background);
         }
 
         if (_options.CaptureFile is { } file)
@@ -257,8 +274,23 @@ public sealed class DesktopHost
         // Quitting passes through the background first, as closing an app does.
         runtime.SetPaused(true);
         runtime.Shutdown();
+        _log.Info($"desktop: drew {framesDrawn} of {frames} frames");
         _log.Info("desktop: quit");
         return 0;
+    }
+
+    /// <summary>
+    /// Waits out the rest of a frame at <paramref name="fps"/>. In the foreground it ends with
+    /// raylib's short busy wait for an even pace; in the background a plain sleep is enough
+    /// and costs nothing.
+    /// </summary>
+    private static void WaitForNextFrame(Stopwatch wallClock, TimeSpan frameStart, int fps, bool precise)
+    {
+        if (fps <= 0) return;
+        var rest = TimeSpan.FromSeconds(1.0 / fps) - (wallClock.Elapsed - frameStart);
+        if (rest <= TimeSpan.Zero) return;
+        if (precise) Raylib.WaitTime(rest.TotalSeconds);
+        else Thread.Sleep(rest);
     }
 
     private static void Present(RenderTexture2D target, Letterbox box)

@@ -7,9 +7,10 @@ using RlColor = Raylib_cs.Color;
 namespace Poporun.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of the game into the current target (the host's render texture, top-left
-/// pixel origin): every camera's world in depth order, then the interface below the overlays,
-/// the immediate-mode commands, and the interface above the overlays.
+/// Records one frame of the game (the host's render texture, top-left pixel origin): every
+/// camera's world in depth order, then the interface below the overlays, the immediate-mode
+/// commands, and the interface above the overlays. The host replays the recording only when
+/// the picture changed (<see cref="DrawList"/>).
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
@@ -19,6 +20,7 @@ public sealed class GameRenderer : IDisposable
     private readonly Runtime _runtime;
     private readonly TextureCache _textures;
     private readonly FontCache _fonts;
+    private readonly DrawList _list = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<Renderer> _renderers = [];
     private readonly List<(int Layer, int Order, float Z, int Seq, Renderer R)> _sorted = [];
@@ -26,6 +28,7 @@ public sealed class GameRenderer : IDisposable
     private readonly List<string> _lines = [];
     private readonly Log _log;
     private readonly HashSet<string> _unfitReported = new(StringComparer.Ordinal);
+    private (int Textures, int Fonts) _resourcesAtReplay = (-1, -1);
 
     public GameRenderer(Runtime runtime, FontCache fonts, Log log)
     {
@@ -35,13 +38,21 @@ public sealed class GameRenderer : IDisposable
         _textures = new TextureCache(log);
     }
 
+    /// <summary>
+    /// True when the frame recorded last differs from the one drawn last. A texture or font
+    /// atlas made or released since counts as a change: GL may give a new texture an old name.
+    /// </summary>
+    public bool Changed => _list.Changed || _resourcesAtReplay != (_textures.Generation, _fonts.Rebuilds);
+
     private int ScreenWidth => _runtime.Device.ScreenWidth;
     private int ScreenHeight => _runtime.Device.ScreenHeight;
 
-    public void Draw()
+    /// <summary>Records this frame; nothing is drawn yet.</summary>
+    public void Record()
     {
         _fonts.BeginFrame();
-        Raylib.ClearBackground(RlColor.Black);
+        _list.Begin();
+        _list.Clear(RlColor.Black);
         DrawWorld();
         _ui.Clear();
         _runtime.Ui.Collect(_ui, aboveOverlays: false);
@@ -51,6 +62,13 @@ public sealed class GameRenderer : IDisposable
         _runtime.Ui.Collect(_ui, aboveOverlays: true);
         DrawUi();
         _textures.EndFrame();
+    }
+
+    /// <summary>Draws the frame recorded last into the current target.</summary>
+    public void Replay()
+    {
+        _list.Replay();
+        _resourcesAtReplay = (_textures.Generation, _fonts.Rebuilds);
     }
 
     public void Dispose() => _textures.Dispose();
@@ -73,15 +91,15 @@ public sealed class GameRenderer : IDisposable
             var w = (int)MathF.Round(px.Width);
             var h = (int)MathF.Round(px.Height);
             if (w <= 0 || h <= 0) continue;
-            Raylib.BeginScissorMode(x, y, w, h);
+            _list.BeginScissor(x, y, w, h);
             // A transparent background is a camera that draws over the one below it.
-            if (camera.BackgroundColor.A > 0) Raylib.DrawRectangle(x, y, w, h, ToRl(camera.BackgroundColor.WithAlpha(1)));
+            if (camera.BackgroundColor.A > 0) _list.Rectangle(new Rectangle(x, y, w, h), ToRl(camera.BackgroundColor.WithAlpha(1)));
             if (camera.DrawsObjects && camera.OrthographicSize > 0)
             {
                 var view = new WorldView(camera, ScreenHeight);
                 foreach (var item in _sorted) DrawRenderer(item.R, view);
             }
-            Raylib.EndScissorMode();
+            _list.EndScissor();
         }
     }
 
@@ -146,7 +164,7 @@ public sealed class GameRenderer : IDisposable
         var px = flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X;
         var py = flipY ? sprite.Pivot.Y : 1 - sprite.Pivot.Y;
         var origin = new Vector2(px * size.X, py * size.Y);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, size.X, size.Y), origin, -t.Rotation, ToRl(r.Color));
+        _list.Texture(texture, source, new Rectangle(at.X, at.Y, size.X, size.Y), origin, -t.Rotation, ToRl(r.Color));
     }
 
     /// <summary>
@@ -162,7 +180,7 @@ public sealed class GameRenderer : IDisposable
         return true;
     }
 
-    private static void DrawShape(ShapeRenderer r, in WorldView view)
+    private void DrawShape(ShapeRenderer r, in WorldView view)
     {
         if (r.Color.A <= 0) return;
         var t = r.Transform;
@@ -174,13 +192,13 @@ public sealed class GameRenderer : IDisposable
         switch (r.Shape)
         {
             case ShapeKind.Ellipse:
-                Raylib.DrawEllipse((int)MathF.Round(at.X), (int)MathF.Round(at.Y), size.X / 2, size.Y / 2, color);
+                _list.Ellipse((int)MathF.Round(at.X), (int)MathF.Round(at.Y), size.X / 2, size.Y / 2, color);
                 break;
             case ShapeKind.RoundedRectangle:
-                Raylib.DrawRectangleRounded(new Rectangle(at.X - size.X / 2, at.Y - size.Y / 2, size.X, size.Y), RaylibRoundness(r.Roundness), 12, color);
+                _list.RoundedRectangle(new Rectangle(at.X - size.X / 2, at.Y - size.Y / 2, size.X, size.Y), RaylibRoundness(r.Roundness), 12, color);
                 break;
             default:
-                Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, size.X, size.Y), size / 2, -t.Rotation, color);
+                _list.Rectangle(new Rectangle(at.X, at.Y, size.X, size.Y), size / 2, -t.Rotation, color);
                 break;
         }
     }
@@ -208,11 +226,11 @@ public sealed class GameRenderer : IDisposable
             {
                 var src = sprite!.Source;
                 var h = src.Width <= 0 ? d : d * src.Height / src.Width;
-                Raylib.DrawTexturePro(texture, new Rectangle(src.X * k.X, src.Y * k.Y, src.Width * k.X, src.Height * k.Y), new Rectangle(at.X, at.Y, d, h), new Vector2(d / 2, h / 2), 0, ToRl(color));
+                _list.Texture(texture, new Rectangle(src.X * k.X, src.Y * k.Y, src.Width * k.X, src.Height * k.Y), new Rectangle(at.X, at.Y, d, h), new Vector2(d / 2, h / 2), 0, ToRl(color));
             }
             else
             {
-                Raylib.DrawCircleV(at, d / 2, ToRl(color));
+                _list.Circle(at, d / 2, ToRl(color));
             }
         }
     }
@@ -265,8 +283,8 @@ public sealed class GameRenderer : IDisposable
         if (rect.Width <= 0 || rect.Height <= 0) return;
         if (image.Texture is null)
         {
-            if (image.Roundness > 0) Raylib.DrawRectangleRounded(ToRl(rect), RaylibRoundness(image.Roundness), 12, ToRl(color));
-            else Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+            if (image.Roundness > 0) _list.RoundedRectangle(ToRl(rect), RaylibRoundness(image.Roundness), 12, ToRl(color));
+            else _list.Rectangle(ToRl(rect), ToRl(color));
             return;
         }
         if (!_textures.TryGet(image.Texture, out var texture)) return;
@@ -285,7 +303,7 @@ public sealed class GameRenderer : IDisposable
         }
         else
         {
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, tw, th), ToRl(rect), Vector2.Zero, 0, ToRl(color));
+            _list.Texture(texture, new Rectangle(0, 0, tw, th), ToRl(rect), Vector2.Zero, 0, ToRl(color));
         }
     }
 
@@ -293,7 +311,7 @@ public sealed class GameRenderer : IDisposable
     /// Nine pieces drawn one by one rather than with the library's n-patch call, because the
     /// corners here scale with the canvas (the library draws them at texture size).
     /// </summary>
-    private static void DrawNineSlice(Texture2D texture, float tw, float th, Vector4 border, float scale, Rect dest, RlColor color)
+    private void DrawNineSlice(Texture2D texture, float tw, float th, Vector4 border, float scale, Rect dest, RlColor color)
     {
         float left = border.X, bottom = border.Y, right = border.Z, top = border.W;
         var dl = left * scale;
@@ -320,7 +338,7 @@ public sealed class GameRenderer : IDisposable
                 var w = dx[col + 1] - dx[col];
                 var h = dy[row + 1] - dy[row];
                 if (sw <= 0 || sh <= 0 || w <= 0 || h <= 0) continue;
-                Raylib.DrawTexturePro(texture, new Rectangle(sx[col], sy[row], sw, sh), new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, color);
+                _list.Texture(texture, new Rectangle(sx[col], sy[row], sw, sh), new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, color);
             }
         }
     }
@@ -378,11 +396,11 @@ public sealed class GameRenderer : IDisposable
                     {
                         for (var oy = -1; oy <= 1; oy++)
                         {
-                            if (ox != 0 || oy != 0) Raylib.DrawTextEx(font, line, at + new Vector2(ox, oy) * thickness, size, 0, shade);
+                            if (ox != 0 || oy != 0) _list.Text(font, line, at + new Vector2(ox, oy) * thickness, size, shade);
                         }
                     }
                 }
-                Raylib.DrawTextEx(font, line, at, size, 0, fill);
+                _list.Text(font, line, at, size, fill);
             }
             if (caret >= 0 && !caretPlaced)
             {
@@ -395,7 +413,7 @@ public sealed class GameRenderer : IDisposable
                 {
                     var column = Math.Clamp(caret - start, 0, line.Length);
                     var before = column == 0 ? 0 : Raylib.MeasureTextEx(font, line[..column], size, 0).X;
-                    Raylib.DrawRectangleRec(new Rectangle(at.X + before, at.Y, MathF.Max(2, size / 16), size), fill);
+                    _list.Rectangle(new Rectangle(at.X + before, at.Y, MathF.Max(2, size / 16), size), fill);
                     caretPlaced = true;
                 }
                 searchFrom = end;
@@ -425,11 +443,11 @@ public sealed class GameRenderer : IDisposable
             switch (command.Kind)
             {
                 case GuiCommandKind.FillRect:
-                    if (command.Color.A > 0) Raylib.DrawRectangleRec(ToRl(rect), ToRl(command.Color));
+                    if (command.Color.A > 0) _list.Rectangle(ToRl(rect), ToRl(command.Color));
                     break;
                 case GuiCommandKind.Box:
-                    Raylib.DrawRectangleRec(ToRl(rect), new RlColor(0, 0, 0, 160));
-                    Raylib.DrawRectangleLinesEx(ToRl(rect), 1, new RlColor(255, 255, 255, 200));
+                    _list.Rectangle(ToRl(rect), new RlColor(0, 0, 0, 160));
+                    _list.RectangleLines(ToRl(rect), 1, new RlColor(255, 255, 255, 200));
                     GuiText(command.Text, new Rect(rect.X + 4, rect.Y + 2, rect.Width - 8, GuiFontSize * 1.3f), TextAnchor.UpperCenter);
                     break;
                 case GuiCommandKind.Label:
@@ -437,8 +455,8 @@ public sealed class GameRenderer : IDisposable
                     break;
                 case GuiCommandKind.Button:
                     var held = input.PointerHeld && rect.Contains(pointer);
-                    Raylib.DrawRectangleRec(ToRl(rect), held ? new RlColor(40, 40, 40, 230) : new RlColor(70, 70, 70, 220));
-                    Raylib.DrawRectangleLinesEx(ToRl(rect), 1, new RlColor(200, 200, 200, 230));
+                    _list.Rectangle(ToRl(rect), held ? new RlColor(40, 40, 40, 230) : new RlColor(70, 70, 70, 220));
+                    _list.RectangleLines(ToRl(rect), 1, new RlColor(200, 200, 200, 230));
                     GuiText(command.Text, rect, TextAnchor.MiddleCenter);
                     break;
             }

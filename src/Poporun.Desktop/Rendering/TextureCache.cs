@@ -32,6 +32,9 @@ public sealed class TextureCache(Log log) : IDisposable
     private readonly List<EngineTexture> _expired = [];
     private long _frame;
 
+    /// <summary>Counts every texture made or released, so a host can tell the picture may have changed.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>The GPU texture of an image, whole and with mipmaps; false when it cannot be decoded (logged once).</summary>
     public bool TryGet(EngineTexture texture, out Texture2D gpu) => TryGet(texture, new Detail(0, Mipmaps: true), scale: 0, out gpu);
 
@@ -79,7 +82,11 @@ public sealed class TextureCache(Log log) : IDisposable
         }
         foreach (var key in _expired)
         {
-            if (_entries.Remove(key, out var entry) && entry.Ok) Raylib.UnloadTexture(entry.Gpu);
+            if (_entries.Remove(key, out var entry) && entry.Ok)
+            {
+                Raylib.UnloadTexture(entry.Gpu);
+                Generation++;
+            }
         }
     }
 
@@ -100,6 +107,7 @@ public sealed class TextureCache(Log log) : IDisposable
             // Drawn bigger (or smaller) than the copy held serves: made again in this frame,
             // with what this draw and the earlier ones need.
             Raylib.UnloadTexture(entry.Gpu);
+            Generation++;
             _entries.Remove(texture);
             var held = entry.Detail;
             var skip = Math.Min(held.Skip, wanted.Skip);
@@ -110,6 +118,7 @@ public sealed class TextureCache(Log log) : IDisposable
         {
             entry = new Entry { Detail = wanted };
             entry.Ok = Load(texture, wanted, out entry.Gpu);
+            Generation++;
             _entries[texture] = entry;
         }
         entry.LastUsed = _frame;

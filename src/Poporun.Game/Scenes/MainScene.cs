@@ -227,18 +227,39 @@ public sealed class MainScene : ISceneBuilder
         UiKit.CreateLabel(rt, "Caption", button.Transform, UiKit.Span(0.06f, 0.1f, 0.94f, 0.9f), "", 20);
 }
 
-/// <summary>Lets the light pattern on the water drift slowly.</summary>
+/// <summary>
+/// Lets the light pattern on the water drift slowly: a couple of texels a second. It moves in
+/// steps of half a texel, too small to see as steps, so the frames between two steps are the
+/// same picture and the window's host does not draw them again.
+/// </summary>
 public sealed class CausticsDrift : Component
 {
+    /// <summary>Steps per texel of the pattern.</summary>
+    public const int StepsPerTexel = 2;
+
     public Vector2 velocity = new(0.004f, 0.0025f);
     private SpriteRenderer? _renderer;
+    private Vector2 _offset;
 
-    protected override void Start() => _renderer = GetComponent<SpriteRenderer>();
+    protected override void Start()
+    {
+        _renderer = GetComponent<SpriteRenderer>();
+        _offset = _renderer?.TextureOffset ?? Vector2.Zero;
+    }
 
     protected override void Update()
     {
         if (_renderer is null) return;
-        var o = _renderer.TextureOffset + velocity * Time.DeltaTime;
-        _renderer.TextureOffset = new Vector2(o.X % 1f, o.Y % 1f);
+        var o = _offset + velocity * Time.DeltaTime;
+        _offset = new Vector2(o.X % 1f, o.Y % 1f);
+        _renderer.TextureOffset = _renderer.Sprite?.Texture is { Width: > 0, Height: > 0 } t
+            ? new Vector2(Step(_offset.X, t.Width), Step(_offset.Y, t.Height))
+            : _offset;
+    }
+
+    private static float Step(float offset, int texels)
+    {
+        var steps = texels * StepsPerTexel;
+        return MathF.Floor(offset * steps) / steps;
     }
 }

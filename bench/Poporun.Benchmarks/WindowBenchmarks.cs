@@ -37,10 +37,17 @@ public sealed partial class WindowBenchmarks : IDisposable
     public void Cpu()
     {
         Report.Header("window CPU: the game at 540x960 for 20 s against an empty 60 fps window (per-second CPU, % of one core)");
-        var game = CpuOver("game", StartGame(SeededCopy(), 20 + Settle.TotalSeconds + 3), TimeSpan.FromSeconds(20));
+        var dataDir = SeededCopy();
+        var game = CpuOver("game", StartGame(dataDir, 20 + Settle.TotalSeconds + 3), TimeSpan.FromSeconds(20));
         var empty = EmptyCpu();
-        Report.Ratio("game", game, empty, "% of a core", "<= 1.3x", 1.3, "0.0");
-        Report.Line($"  mean over the 20 s: game {Samples.Fmt(game.Mean, "0.0")}%, empty {Samples.Fmt(empty.Mean, "0.0")}%, ratio of means {Samples.Fmt(game.Mean / empty.Mean)}x");
+        // The game draws only the frames whose picture changed, so its seconds differ a lot
+        // (a resting pet against a swimming one): the judged figure is the CPU time over the
+        // whole 20 s, the mean of the seconds; the seconds' spread is shown with it.
+        Report.Ratio("game, per second", game, empty, "% of a core", format: "0.0");
+        var ratio = game.Mean / empty.Mean;
+        Report.Line($"  CPU time over the 20 s: game {Samples.Fmt(game.Mean, "0.0")}% of a core, empty {Samples.Fmt(empty.Mean, "0.0")}%, ratio {Samples.Fmt(ratio)}x  target <= 1.3x  [{(ratio <= 1.3 ? "within target" : "OVER target")}]");
+        var drew = File.ReadLines(Path.Combine(dataDir, "game.log")).LastOrDefault(l => l.Contains("desktop: drew ", StringComparison.Ordinal));
+        if (drew is not null) Report.Line($"  the game's log: {drew[(drew.IndexOf("desktop: ", StringComparison.Ordinal) + 9)..]}");
         var gameOwn = game.Mean * s_ownShare.GetValueOrDefault("game", 1);
         var emptyOwn = empty.Mean * s_ownShare.GetValueOrDefault("empty window", 1);
         Report.Line($"  without the software GL driver's threads (llvmpipe): game {Samples.Fmt(gameOwn, "0.0")}%, empty {Samples.Fmt(emptyOwn, "0.0")}%, ratio {Samples.Fmt(gameOwn / emptyOwn)}x");

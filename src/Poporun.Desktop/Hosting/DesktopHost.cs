@@ -160,6 +160,33 @@ public sealed class DesktopHost
         var lastShown = -ShowAgainEvery;
         var (frames, framesDrawn) = (0L, 0L);
         var wasBackground = false;
+        var drawn = false;
+        // Made once: a lambda made in the loop would be a new object every frame.
+        void DrawFrame()
+        {
+            renderer.Record();
+            if (renderer.Changed)
+            {
+                Raylib.BeginTextureMode(target);
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                try
+                {
+                    renderer.Replay();
+                }
+                finally
+                {
+                    Raylib.EndBlendMode();
+                    Raylib.EndTextureMode();
+                }
+                drawn = true;
+                framesDrawn++;
+            }
+            capture.FinishFrame();
+            if (!drewFrame) _log.Info($"desktop: first frame drawn {_started.Elapsed.TotalMilliseconds:0} ms after start");
+            drewFrame = true;
+        }
+        Action drawFrame = DrawFrame;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -199,7 +226,7 @@ public sealed class DesktopHost
                 }
             });
 
-            var drawn = false;
+            drawn = false;
             if (background)
             {
                 Raylib.BeginDrawing();
@@ -209,30 +236,7 @@ public sealed class DesktopHost
             }
             else
             {
-                runtime.Frame(dt, () =>
-                {
-                    renderer.Record();
-                    if (renderer.Changed)
-                    {
-                        Raylib.BeginTextureMode(target);
-                        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-                        try
-                        {
-                            renderer.Replay();
-                        }
-                        finally
-                        {
-                            Raylib.EndBlendMode();
-                            Raylib.EndTextureMode();
-                        }
-                        drawn = true;
-                        framesDrawn++;
-                    }
-                    capture.FinishFrame();
-                    if (!drewFrame) _log.Info($"desktop: first frame drawn {_started.Elapsed.TotalMilliseconds:0} ms after start");
-                    drewFrame = true;
-                });
+                runtime.Frame(dt, drawFrame);
                 // The window shows a new picture when there is one, and again now and then and
                 // after a resize or a return from the background, in case the window system
                 // lost what it showed.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Poporun.Desktop.Rendering;
@@ -15,9 +16,6 @@ public sealed class DrawList
     private List<DrawCommand> _recording = [];
     private List<DrawCommand> _drawn = [];
     private bool _anyDrawn;
-
-    /// <summary>Commands recorded for this frame (for tests and the log).</summary>
-    public int Count => _recording.Count;
 
     /// <summary>True when this frame's commands differ from those of the last frame replayed.</summary>
     public bool Changed
@@ -68,7 +66,7 @@ public sealed class DrawList
     /// <summary>Draws the recorded commands into the current target; they become the frame to compare the next ones with.</summary>
     public void Replay()
     {
-        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_recording))
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(_recording))
         {
             switch (c.Kind)
             {

@@ -254,12 +254,18 @@ public sealed class Runtime : IDisposable
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        // The step is a cached delegate per direction: a lambda capturing the parameter would
+        // make its closure on every call, and the window host asks every frame.
+        var step = paused ? s_pause : s_resume;
         foreach (var c in _components.ToArray())
         {
-            if (c.IsAwake && !c.SceneObject.IsDestroying && c.SceneObject.ActiveInHierarchy) Invoke(c, x => x.OnApplicationPause(paused));
+            if (c.IsAwake && !c.SceneObject.IsDestroying && c.SceneObject.ActiveInHierarchy) Invoke(c, step);
         }
         if (paused) Settings.Save();
     }
+
+    private static readonly Action<Component> s_pause = static x => x.OnApplicationPause(true);
+    private static readonly Action<Component> s_resume = static x => x.OnApplicationPause(false);
 
     /// <summary>The game asks to quit (the platform's quit); the host ends the loop and calls <see cref="Shutdown"/>.</summary>
     public void RequestQuit() => QuitRequested = true;

@@ -154,7 +154,6 @@ public sealed class DesktopHost
         var shotNumber = 0;
         var quitByScript = false;
         var backgroundByScript = false;
-        var drewFrame = false;
         var lastFrameStart = TimeSpan.Zero;
         var nextMemoryLine = MemoryLineInterval;
         var lastShown = -ShowAgainEvery;
@@ -181,10 +180,9 @@ public sealed class DesktopHost
                 }
                 drawn = true;
                 framesDrawn++;
+                if (framesDrawn == 1) _log.Info($"desktop: first frame drawn {_started.Elapsed.TotalMilliseconds:0} ms after start");
             }
             capture.FinishFrame();
-            if (!drewFrame) _log.Info($"desktop: first frame drawn {_started.Elapsed.TotalMilliseconds:0} ms after start");
-            drewFrame = true;
         }
         Action drawFrame = DrawFrame;
         while (true)
@@ -272,7 +270,7 @@ public sealed class DesktopHost
 
         if (_options.CaptureFile is { } file)
         {
-            if (!drewFrame) _log.Warning("capture: no frame was drawn");
+            if (framesDrawn == 0) _log.Warning("capture: no frame was drawn");
             else if (capture.WritePng(file)) _log.Info($"capture: wrote {file}");
         }
         // Quitting passes through the background first, as closing an app does.

@@ -14,7 +14,7 @@ public sealed class DrawListTests
     public static TheoryData<string, Action<DrawList>, bool> Frames => new()
     {
         { "the same frame", l => l.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White), false },
-        { "the same text in another string", l => { l.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White); l.Text(default, new string("Day 3".AsSpan()), new Vector2(38, 46), 24, Color.Black); }, false },
+        { "the same text in another string", l => { l.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White); l.Text(default, new string("Day 3".AsSpan()), new Vector2(38, 46), 24, 60, Color.Black); }, false },
         { "the pet moved a fraction of a pixel", l => l.Texture(Pet, Source, Place with { X = 280.53f }, Vector2.Zero, 0, Color.White), true },
         { "the pet mirrored", l => l.Texture(Pet, Source with { Width = -96 }, Place, Vector2.Zero, 0, Color.White), true },
         { "another frame of its clip", l => l.Texture(Pet with { Id = 8 }, Source, Place, Vector2.Zero, 0, Color.White), true },
@@ -31,13 +31,13 @@ public sealed class DrawListTests
         var list = new DrawList();
         list.Begin();
         list.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White);
-        if (what.Contains("text", StringComparison.Ordinal)) list.Text(default, "Day 3", new Vector2(38, 46), 24, Color.Black);
+        if (what.Contains("text", StringComparison.Ordinal)) list.Text(default, "Day 3", new Vector2(38, 46), 24, 60, Color.Black);
         list.MarkDrawn();
 
         list.Begin();
         next(list);
 
-        Assert.Equal(changed, list.Changed);
+        Assert.Equal(changed, !list.FindChange(540, 960).IsEmpty);
     }
 
     [Fact]
@@ -45,14 +45,108 @@ public sealed class DrawListTests
     {
         var list = new DrawList();
         list.Begin();
-        Assert.True(list.Changed);
+        Assert.Equal(new PixelArea(0, 0, 540, 960), list.FindChange(540, 960));
         list.MarkDrawn();
 
         // Two frames recorded and not drawn: the comparison stays with the one drawn.
         list.Begin();
         list.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White);
-        Assert.True(list.Changed);
+        Assert.False(list.FindChange(540, 960).IsEmpty);
         list.Begin();
-        Assert.False(list.Changed);
+        Assert.True(list.FindChange(540, 960).IsEmpty);
+    }
+
+    private static readonly PixelArea Screen = new(0, 0, 540, 960);
+
+    // The frame before, call by call: a pool over the whole screen, the pet at (280.5, 482), a day text.
+    private static readonly Action<DrawList>[] BeforeCalls =
+    [
+        l => l.Clear(Color.Black),
+        l => l.BeginScissor(0, 0, 540, 960),
+        l => l.Texture(new Texture2D { Id = 3, Width = 540, Height = 960 }, new Rectangle(0, 0, 540, 960), new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, Color.White),
+        l => l.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White),
+        l => l.EndScissor(),
+        l => l.Text(default, "Day 3", new Vector2(38, 46), 24, 60, Color.Black),
+    ];
+
+    private static void Before(DrawList l)
+    {
+        foreach (var call in BeforeCalls) call(l);
+    }
+
+    public static TheoryData<string, Action<DrawList>, PixelArea> Changes => new()
+    {
+        { "nothing", Before, default },
+        {
+            // The old place and the new, with two pixels round them for filtered edges.
+            "the pet swam 10 px right", l => Replace(l, 3, c => c.Texture(Pet, Source, Place with { X = 290.5f }, Vector2.Zero, 0, Color.White)),
+            new PixelArea(278, 480, 76, 66)
+        },
+        {
+            // Turned by 90° round its position: it now hangs to the left of it.
+            "the pet turned", l => Replace(l, 3, c => c.Texture(Pet, Source, Place, Vector2.Zero, 90, Color.White)),
+            new PixelArea(217, 480, 127, 66)
+        },
+        {
+            // A text's glyphs may reach past its measured box: half its size to the sides, and below.
+            "the day text changed", l => Replace(l, 5, c => c.Text(default, "Day 4", new Vector2(38, 46), 24, 62, Color.Black)),
+            new PixelArea(24, 32, 90, 52)
+        },
+        {
+            "something added at the end", l => { Before(l); l.Rectangle(new Rectangle(10, 900, 40.5f, 20), Color.Black); },
+            new PixelArea(8, 898, 45, 24)
+        },
+        {
+            "something removed in the middle", l => Replace(l, 3, _ => { }),
+            new PixelArea(278, 480, 66, 66)
+        },
+        {
+            // Across the world's clipping rectangle, which stays as it was: one box round both.
+            "the pet swam and the day text changed",
+            l => Replace(
+                l,
+                (3, c => c.Texture(Pet, Source, Place with { X = 290.5f }, Vector2.Zero, 0, Color.White)),
+                (5, c => c.Text(default, "Day 4", new Vector2(38, 46), 24, 62, Color.Black))),
+            new PixelArea(24, 32, 330, 514)
+        },
+        {
+            "the pet clipped on its own",
+            l => Replace(l, 3, c => { c.EndScissor(); c.BeginScissor(0, 0, 540, 700); BeforeCalls[3](c); }),
+            Screen
+        },
+        { "a change off the screen", l => { Before(l); l.Circle(new Vector2(-50, -50), 10, Color.White); }, default },
+        { "a change running off the edge", l => { Before(l); l.Circle(new Vector2(535, 955), 10, Color.White); }, new PixelArea(523, 943, 17, 17) },
+        { "another clear colour", l => Replace(l, 0, c => c.Clear(Color.White)), Screen },
+        { "another clipping rectangle", l => Replace(l, 1, c => c.BeginScissor(0, 0, 540, 900)), Screen },
+        { "a position that is not a number", l => Replace(l, 3, c => c.Texture(Pet, Source, Place with { X = float.NaN }, Vector2.Zero, 0, Color.White)), Screen },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Only_the_pixels_a_change_can_touch_are_drawn_again(string what, Action<DrawList> next, PixelArea expected)
+    {
+        _ = what;
+        var list = new DrawList();
+        list.Begin();
+        Before(list);
+        Assert.Equal(Screen, list.FindChange(540, 960));
+        list.MarkDrawn();
+
+        list.Begin();
+        next(list);
+
+        Assert.Equal(expected, list.FindChange(540, 960));
+    }
+
+    /// <summary>Records the frame before with its call number <paramref name="index"/> replaced by what <paramref name="with"/> records.</summary>
+    private static void Replace(DrawList list, int index, Action<DrawList> with) => Replace(list, (index, with));
+
+    private static void Replace(DrawList list, params (int Index, Action<DrawList> With)[] changes)
+    {
+        for (var i = 0; i < BeforeCalls.Length; i++)
+        {
+            var change = Array.Find(changes, c => c.Index == i);
+            (change.With ?? BeforeCalls[i])(list);
+        }
     }
 }

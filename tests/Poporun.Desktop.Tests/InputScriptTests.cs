@@ -20,13 +20,14 @@ public sealed class InputScriptTests
             at 0.6 move 30 40
             at 0.7 release 30 40
             at 3 capture shots/a.png
+            at 3.2 capture-window shots/window.png
             at 4 quit
             at 3.5 background
             at 3.6 foreground
             """);
 
         Assert.Equal(
-            [ScriptAction.Press, ScriptAction.Move, ScriptAction.Release, ScriptAction.Click, ScriptAction.Key, ScriptAction.Key, ScriptAction.Type, ScriptAction.Capture, ScriptAction.Background, ScriptAction.Foreground, ScriptAction.Quit],
+            [ScriptAction.Press, ScriptAction.Move, ScriptAction.Release, ScriptAction.Click, ScriptAction.Key, ScriptAction.Key, ScriptAction.Type, ScriptAction.Capture, ScriptAction.CaptureWindow, ScriptAction.Background, ScriptAction.Foreground, ScriptAction.Quit],
             events.Select(e => e.Action));
         Assert.Equal(new Vector2(10.5f, 20), events[0].Point);
         Assert.Equal(new Vector2(270, 480), events[3].Point);
@@ -34,6 +35,7 @@ public sealed class InputScriptTests
         Assert.Equal((Key.Enter, false), (events[5].Key, events[5].Control));
         Assert.Equal("日本 語", events[6].Text);
         Assert.Equal("shots/a.png", events[7].Text);
+        Assert.Equal("shots/window.png", events[8].Text);
     }
 
     [Theory]
@@ -64,6 +66,7 @@ public sealed class InputScriptTests
     [InlineData("at 1 jump", "unknown action")]
     [InlineData("at 1 type", "needs a text")]
     [InlineData("at 1 capture", "needs a file name")]
+    [InlineData("at 1 capture-window  ", "needs a file name")]
     public void Bad_lines_name_their_line_and_problem(string line, string expected)
     {
         var ex = Assert.Throws<FormatException>(() => InputScript.Parse("# first\n" + line));

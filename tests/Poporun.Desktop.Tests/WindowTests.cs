@@ -32,7 +32,8 @@ public sealed class WindowTests(WindowFixture window)
     {
         using var data = new TempDir();
         var script = data.File("play.txt");
-        File.WriteAllText(script, """
+        var windowShot = data.File("window.png");
+        File.WriteAllText(script, $$"""
             # press the button, then edit the field
             at 1.0 click 270 860
             at 1.2 click 270 660
@@ -44,6 +45,7 @@ public sealed class WindowTests(WindowFixture window)
             at 1.9 key ctrl+s
             at 2.0 background
             at 2.05 foreground
+            at 2.1 capture-window {{windowShot}}
             """);
         var shot = data.File("shot.png");
         var shots = data.File("every");
@@ -86,6 +88,14 @@ public sealed class WindowTests(WindowFixture window)
         Assert.True(picture.Count(new Box(125, 640, 180, 40), c => c.R + c.G + c.B < 200) > 30, "no typed text in the field");
         Assert.True(picture.Count(new Box(170, 70, 200, 60), c => c.R + c.G + c.B > 600) > 200, "no title text");
 
+        // The window shows it scaled to 337.5x600, centred between black bars.
+        var shown = Shot.Decode(windowShot);
+        Assert.Equal((800, 600), (shown.Width, shown.Height));
+        AssertColour(shown, 100, 300, 0, 0, 0);
+        AssertColour(shown, 700, 300, 0, 0, 0);
+        AssertColour(shown, 231 + 75, 175, 255, 0, 0);        // red square
+        AssertColour(shown, 231 + 106, 538, 40, 200, 90);     // the button
+
         foreach (var name in (string[])["frame-0001.png", "frame-0002.png"])
         {
             // Written, readable and at the game's own size.
@@ -102,6 +112,7 @@ public sealed class WindowTests(WindowFixture window)
             at 1.0 capture {data.File("before.png")}
             at 1.5 click 270 860
             at 1.6 capture {data.File("after.png")}
+            at 1.6 capture-window {data.File("window.png")}
             """);
 
         var run = window.Run("--data-dir", data.Path, "--scene", "window-check", "--script", script, "--quit-after", "3");
@@ -113,7 +124,42 @@ public sealed class WindowTests(WindowFixture window)
         Assert.True(frames > 120, $"only {frames} frames in 3 s");
         Assert.True(drawn < frames / 2, $"{drawn} of {frames} frames drawn");
         AssertColour(Shot.Load(data.File("before.png")), 170, 860, 240, 150, 40);
-        AssertColour(Shot.Load(data.File("after.png")), 170, 860, 40, 200, 90);
+        var after = Shot.Load(data.File("after.png"));
+        AssertColour(after, 170, 860, 40, 200, 90);
+        // A window of the game's own size shows the picture as it is, pixel for pixel.
+        Assert.Equal(0, CountDifferingPixels(after, Shot.Load(data.File("window.png"))));
+    }
+
+    [Fact]
+    public void A_frame_drawn_only_where_it_changed_ends_as_the_same_picture_as_one_drawn_whole()
+    {
+        // Sparks fly over the card and die out, the button changes colour, a typed letter is
+        // taken back and the caret stops blinking: drawn in patches, every pixel they touched
+        // must be drawn again, and nothing else disturbed.
+        var pictures = new List<Shot>();
+        foreach (var whole in (bool[])[false, true])
+        {
+            using var data = new TempDir();
+            var script = data.File("play.txt");
+            File.WriteAllText(script, """
+                at 1.0 click 270 860
+                at 1.2 click 270 660
+                at 1.3 type abcW
+                at 1.6 key Backspace
+                at 1.9 key Enter
+                """);
+            var shot = data.File("end.png");
+            string[] args = ["--data-dir", data.Path, "--scene", "window-check", "--script", script, "--quit-after", "2.5", "--capture", shot];
+            var run = window.Run(whole ? [.. args, "--draw-whole"] : args);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var drew = File.ReadAllLines(data.File("game.log")).Single(l => l.StartsWith("desktop: drew ", StringComparison.Ordinal));
+            Assert.True(whole == drew.EndsWith(" frames, all whole", StringComparison.Ordinal), drew);
+            pictures.Add(Shot.Load(shot));
+        }
+
+        var (patched, redrawn) = (pictures[0], pictures[1]);
+        Assert.Equal(0, CountDifferingPixels(patched, redrawn));
+        AssertColour(patched, 170, 860, 40, 200, 90);
     }
 
     [Theory]
@@ -139,6 +185,20 @@ public sealed class WindowTests(WindowFixture window)
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("script line 2: unknown action \"dance\"", File.ReadAllText(data.File("game.log")), StringComparison.Ordinal);
+    }
+
+    private static int CountDifferingPixels(Shot a, Shot b)
+    {
+        var n = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a.At(x, y), b.At(x, y));
+                if ((p.R, p.G, p.B) != (q.R, q.G, q.B)) n++;
+            }
+        }
+        return n;
     }
 
     private static void AssertColour(Shot p, int x, int y, int r, int g, int b)

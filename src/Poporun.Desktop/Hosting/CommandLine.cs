@@ -18,6 +18,8 @@ public sealed class CommandLine
           --scene NAME                start in scene NAME instead of the game's first scene
           --resources DIR             load the game's resources from DIR instead of beside the executable
           --seed N                    seed the game's random numbers (a run that can be repeated)
+          --draw-whole                draw every changed frame whole, not just where it changed
+                                      (for a graphics driver that leaves traces behind moving things)
           --help                      show this text
         """;
 
@@ -34,6 +36,7 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public string? ResourcesDir { get; private set; }
     public int? Seed { get; private set; }
+    public bool DrawWhole { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
@@ -91,6 +94,9 @@ public sealed class CommandLine
                         result.Seed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
                             ? n
                             : throw new FormatException($"{arg}: \"{seed}\" is not a whole number");
+                        break;
+                    case "--draw-whole":
+                        result.DrawWhole = true;
                         break;
                     case "--help" or "-h":
                         result.Help = true;

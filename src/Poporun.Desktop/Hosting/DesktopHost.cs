@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Poporun.Desktop.Input;
 using Poporun.Desktop.Notifications;
 using Poporun.Desktop.Rendering;
@@ -114,7 +115,7 @@ public sealed class DesktopHost
         });
         using var fonts = new FontCache(runtime.Resources, _log);
         services.TextMeasurer = fonts;
-        using var renderer = new GameRenderer(runtime, fonts, _log);
+        using var renderer = new GameRenderer(runtime, fonts, _log) { DrawsWhole = _options.DrawWhole };
         var input = new RaylibInput();
         var exitCode = 0;
         try
@@ -157,21 +158,23 @@ public sealed class DesktopHost
         var lastFrameStart = TimeSpan.Zero;
         var nextMemoryLine = MemoryLineInterval;
         var lastShown = -ShowAgainEvery;
-        var (frames, framesDrawn) = (0L, 0L);
+        var (frames, framesDrawn, framesWhole) = (0L, 0L, 0L);
         var wasBackground = false;
         var drawn = false;
+        string? windowShot = null;
         // Made once: a lambda made in the loop would be a new object every frame.
         void DrawFrame()
         {
             renderer.Record();
-            if (renderer.Changed)
+            var change = renderer.FindChange();
+            if (!change.IsEmpty)
             {
                 Raylib.BeginTextureMode(target);
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
                 try
                 {
-                    renderer.Replay();
+                    renderer.Replay(change);
                 }
                 finally
                 {
@@ -180,6 +183,7 @@ public sealed class DesktopHost
                 }
                 drawn = true;
                 framesDrawn++;
+                if (change == new PixelArea(0, 0, GameWidth, GameHeight)) framesWhole++;
                 if (framesDrawn == 1) _log.Info($"desktop: first frame drawn {_started.Elapsed.TotalMilliseconds:0} ms after start");
             }
             capture.FinishFrame();
@@ -217,6 +221,9 @@ public sealed class DesktopHost
                     case ScriptAction.Capture:
                         capture.CaptureScreenshot(e.Text);
                         break;
+                    case ScriptAction.CaptureWindow:
+                        windowShot = e.Text;
+                        break;
                     case ScriptAction.Background or ScriptAction.Foreground:
                         // Takes effect from the next frame, the way a minimise is seen at the top of a frame.
                         backgroundByScript = e.Action == ScriptAction.Background;
@@ -238,10 +245,12 @@ public sealed class DesktopHost
                 // The window shows a new picture when there is one, and again now and then and
                 // after a resize or a return from the background, in case the window system
                 // lost what it showed.
-                if (drawn || wasBackground || Raylib.IsWindowResized() || frameStart - lastShown >= ShowAgainEvery)
+                if (drawn || wasBackground || windowShot is not null || Raylib.IsWindowResized() || frameStart - lastShown >= ShowAgainEvery)
                 {
                     Raylib.BeginDrawing();
                     Present(target, box);
+                    if (windowShot is not null && capture.WriteWindowPng(windowShot)) _log.Info($"capture: wrote {windowShot}, the window");
+                    windowShot = null;
                     Raylib.EndDrawing();
                     lastShown = frameStart;
                 }
@@ -276,7 +285,7 @@ public sealed class DesktopHost
         // Quitting passes through the background first, as closing an app does.
         runtime.SetPaused(true);
         runtime.Shutdown();
-        _log.Info($"desktop: drew {framesDrawn} of {frames} frames");
+        _log.Info($"desktop: drew {framesDrawn} of {frames} frames, {(framesWhole == framesDrawn ? "all" : framesWhole.ToString(CultureInfo.InvariantCulture))} whole");
         _log.Info("desktop: quit");
         return 0;
     }
@@ -297,10 +306,22 @@ public sealed class DesktopHost
 
     private static void Present(RenderTexture2D target, Letterbox box)
     {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         var d = box.Destination;
+        var bars = d.Width < box.WindowWidth || d.Height < box.WindowHeight;
+        if (bars) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (box.Scale == 1)
+        {
+            FramebufferCopy.ToWindow(target, (int)d.X, (int)d.Y, box.WindowHeight);
+            return;
+        }
+        // Scaled: drawn as a filtered rectangle, copied rather than blended (the picture is
+        // opaque, and blending would read every pixel of the window first).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, GameWidth, -GameHeight), new Rectangle(d.X, d.Y, d.Width, d.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private ScriptPlayer? LoadScript()

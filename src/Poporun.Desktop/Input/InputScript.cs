@@ -14,6 +14,8 @@ public enum ScriptAction
     Key,
     Type,
     Capture,
+    /// <summary>A picture of the window as it shows the frame: scaled, with its bars.</summary>
+    CaptureWindow,
     Quit,
     /// <summary>The game goes to the background, as when the window is minimised.</summary>
     Background,
@@ -87,6 +89,9 @@ public static class InputScript
             case "capture":
                 if (rest.Trim().Length == 0) throw Bad(number, "capture needs a file name");
                 return new ScriptEvent(at, ScriptAction.Capture, number) { Text = rest.Trim() };
+            case "capture-window":
+                if (rest.Trim().Length == 0) throw Bad(number, "capture-window needs a file name");
+                return new ScriptEvent(at, ScriptAction.CaptureWindow, number) { Text = rest.Trim() };
             case "quit":
                 return new ScriptEvent(at, ScriptAction.Quit, number);
             case "background":

@@ -5,11 +5,11 @@ using Raylib_cs;
 namespace Poporun.Desktop.Rendering;
 
 /// <summary>
-/// A frame's drawing as data. The renderer records into it; the host replays it into raylib
-/// only when it differs from the last frame drawn. A pet left swimming spends most frames
-/// unchanged (the pet rests, the light drifts a fraction of a pixel), and a software GL
-/// driver costs several cores at 60 full frames a second, so an unchanged frame is neither
-/// drawn nor shown: the window keeps the last one.
+/// A frame's drawing as data. The renderer records into it; the host compares it with the
+/// last frame drawn and replays it only where the two differ (<see cref="FindChange"/>),
+/// clipped to that part of its render texture. A software GL driver costs several cores at
+/// 60 whole frames a second, and most frames of a pet in its pool are the same picture, or
+/// differ in a patch around the swimming pet.
 /// </summary>
 public sealed class DrawList
 {
@@ -17,17 +17,62 @@ public sealed class DrawList
     private List<DrawCommand> _drawn = [];
     private bool _anyDrawn;
 
-    /// <summary>True when this frame's commands differ from those of the last frame replayed.</summary>
-    public bool Changed
+    /// <summary>
+    /// The part of a <paramref name="width"/> × <paramref name="height"/> target where this
+    /// frame can differ from the last frame replayed, in whole pixels; empty when nothing
+    /// changed, the whole target when the change cannot be placed (the first frame, a clear, a
+    /// clipping rectangle added, removed or moved). Commands outside it are the same calls in
+    /// the same order on both frames, so what they drew there is still right. A pet swimming over a still pool changes
+    /// a patch around it, not the screen.
+    /// </summary>
+    public PixelArea FindChange(int width, int height)
     {
-        get
+        var whole = new PixelArea(0, 0, width, height);
+        if (!_anyDrawn) return whole;
+        var now = CollectionsMarshal.AsSpan(_recording);
+        var before = CollectionsMarshal.AsSpan(_drawn);
+        // Skip what both frames share at the start and at the end: what is left between is
+        // what was added, removed, moved or restyled.
+        var common = now.CommonPrefixLength(before);
+        if (common == now.Length && common == before.Length) return default;
+        now = now[common..];
+        before = before[common..];
+        var tail = 0;
+        while (tail < now.Length && tail < before.Length && now[^(tail + 1)].Equals(before[^(tail + 1)])) tail++;
+        now = now[..^tail];
+        before = before[..^tail];
+
+        var bounds = Bounds.Empty;
+        if (!AddBounds(now, ref bounds) || !AddBounds(before, ref bounds)) return whole;
+        // Clipping rectangles between the changes (a change in the world and one in the
+        // interface) hold nothing to place; they only need to be the same ones in the same
+        // order, so every call outside the box is clipped as it was.
+        if (!SameClipping(now, before)) return whole;
+        return bounds.ToPixels(width, height);
+    }
+
+    /// <summary>False for a call that cannot be placed (a clear).</summary>
+    private static bool AddBounds(ReadOnlySpan<DrawCommand> commands, ref Bounds bounds)
+    {
+        foreach (ref readonly var c in commands)
         {
-            if (!_anyDrawn || _recording.Count != _drawn.Count) return true;
-            for (var i = 0; i < _recording.Count; i++)
-            {
-                if (!_recording[i].Equals(_drawn[i])) { if (Environment.GetEnvironmentVariable("X_DIFF") is not null) Console.Error.WriteLine($"XDIFF {i} {_recording[i].Kind} {_recording[i].Text} tex {_recording[i].Texture.Id} {_recording[i].A} {_recording[i].B} {_recording[i].V} | {_drawn[i].A} {_drawn[i].B} {_drawn[i].V}"); return true; }
-            }
-            return false;
+            if (c.Kind is DrawKind.BeginScissor or DrawKind.EndScissor) continue;
+            if (!c.TryGetBounds(ref bounds)) return false;
+        }
+        return true;
+    }
+
+    private static bool SameClipping(ReadOnlySpan<DrawCommand> a, ReadOnlySpan<DrawCommand> b)
+    {
+        var (i, j) = (0, 0);
+        while (true)
+        {
+            while (i < a.Length && a[i].Kind is not (DrawKind.BeginScissor or DrawKind.EndScissor)) i++;
+            while (j < b.Length && b[j].Kind is not (DrawKind.BeginScissor or DrawKind.EndScissor)) j++;
+            if (i == a.Length || j == b.Length) return i == a.Length && j == b.Length;
+            if (!a[i].Equals(b[j])) return false;
+            i++;
+            j++;
         }
     }
 
@@ -55,8 +100,9 @@ public sealed class DrawList
 
     public void Circle(Vector2 centre, float radius, Color color) => Add(new DrawCommand { Kind = DrawKind.Circle, V = centre, F = radius, Color = color });
 
-    public void Text(Font font, string text, Vector2 at, float size, Color color) =>
-        Add(new DrawCommand { Kind = DrawKind.Text, Font = font, Text = text, V = at, F = size, Color = color });
+    /// <summary>One line of text; <paramref name="width"/> is its measured width, which places it when it changes.</summary>
+    public void Text(Font font, string text, Vector2 at, float size, float width, Color color) =>
+        Add(new DrawCommand { Kind = DrawKind.Text, Font = font, Text = text, V = at, F = size, B = new Rectangle(0, 0, width, size), Color = color });
 
     public void BeginScissor(int x, int y, int width, int height) =>
         Add(new DrawCommand { Kind = DrawKind.BeginScissor, A = new Rectangle(x, y, width, height) });
@@ -64,8 +110,15 @@ public sealed class DrawList
     public void EndScissor() => Add(new DrawCommand { Kind = DrawKind.EndScissor });
 
     /// <summary>Draws the recorded commands into the current target; they become the frame to compare the next ones with.</summary>
-    public void Replay()
+    public void Replay() => Replay(null);
+
+    /// <summary>
+    /// Draws the recorded commands, clipped to <paramref name="area"/> when one is given (the
+    /// rest of the target keeps what it has); they become the frame to compare the next ones with.
+    /// </summary>
+    public void Replay(PixelArea? area)
     {
+        if (area is { } clip) Scissor(clip);
         foreach (ref readonly var c in CollectionsMarshal.AsSpan(_recording))
         {
             switch (c.Kind)
@@ -98,15 +151,20 @@ public sealed class DrawList
                     Raylib.DrawTextEx(c.Font, c.Text!, c.V, c.F, 0, c.Color);
                     break;
                 case DrawKind.BeginScissor:
-                    Raylib.BeginScissorMode((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height);
+                    var rect = new PixelArea((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height);
+                    Scissor(area is { } outer ? rect.Intersect(outer) : rect);
                     break;
                 case DrawKind.EndScissor:
-                    Raylib.EndScissorMode();
+                    if (area is { } restore) Scissor(restore);
+                    else Raylib.EndScissorMode();
                     break;
             }
         }
+        if (area is not null) Raylib.EndScissorMode();
         MarkDrawn();
     }
+
+    private static void Scissor(PixelArea a) => Raylib.BeginScissorMode(a.X, a.Y, a.Width, a.Height);
 
     /// <summary>This frame's commands become the frame to compare the next ones with.</summary>
     public void MarkDrawn()
@@ -164,5 +222,109 @@ public struct DrawCommand : IEquatable<DrawCommand>
 
     public override readonly int GetHashCode() => HashCode.Combine(Kind, Texture.Id, Text, A.X, A.Y, B.X, B.Y, V);
 
+    /// <summary>
+    /// Adds the pixels this call can touch to <paramref name="bounds"/>, generously: a text's
+    /// glyphs may reach past its measured box, and a filtered edge past its rectangle. False
+    /// for a call that does not draw in one place (a clear, a clipping rectangle).
+    /// </summary>
+    internal readonly bool TryGetBounds(ref Bounds bounds)
+    {
+        switch (Kind)
+        {
+            case DrawKind.Texture:
+                bounds.AddTurned(B, V, F);
+                return true;
+            case DrawKind.RotatedRectangle:
+                bounds.AddTurned(A, V, F);
+                return true;
+            case DrawKind.Rectangle or DrawKind.RoundedRectangle or DrawKind.RectangleLines:
+                bounds.Add(A.X, A.Y, A.X + A.Width, A.Y + A.Height);
+                return true;
+            case DrawKind.Ellipse:
+                bounds.Add(V.X - A.X, V.Y - A.Y, V.X + A.X, V.Y + A.Y);
+                return true;
+            case DrawKind.Circle:
+                bounds.Add(V.X - F, V.Y - F, V.X + F, V.Y + F);
+                return true;
+            case DrawKind.Text:
+                bounds.Add(V.X - F / 2, V.Y - F / 2, V.X + B.Width + F / 2, V.Y + F * 1.5f);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     private static bool Same(Rectangle a, Rectangle b) => a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Width.Equals(b.Width) && a.Height.Equals(b.Height);
+}
+
+/// <summary>A rectangle of whole pixels of the target, top-left origin.</summary>
+public readonly record struct PixelArea(int X, int Y, int Width, int Height)
+{
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+
+    public PixelArea Intersect(PixelArea other)
+    {
+        var x = Math.Max(X, other.X);
+        var y = Math.Max(Y, other.Y);
+        var right = Math.Min(X + Width, other.X + other.Width);
+        var bottom = Math.Min(Y + Height, other.Y + other.Height);
+        return new PixelArea(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+}
+
+/// <summary>A growing box of points in target pixels.</summary>
+internal struct Bounds
+{
+    /// <summary>Pixels added around what a call covers: filtered edges and rounding.</summary>
+    private const int Margin = 2;
+
+    private bool _any;
+    private float _left, _top, _right, _bottom;
+
+    public static Bounds Empty => new() { _left = float.PositiveInfinity, _top = float.PositiveInfinity, _right = float.NegativeInfinity, _bottom = float.NegativeInfinity };
+
+    public void Add(float left, float top, float right, float bottom)
+    {
+        _any = true;
+        _left = MathF.Min(_left, MathF.Min(left, right));
+        _top = MathF.Min(_top, MathF.Min(top, bottom));
+        _right = MathF.Max(_right, MathF.Max(left, right));
+        _bottom = MathF.Max(_bottom, MathF.Max(top, bottom));
+    }
+
+    /// <summary>
+    /// A rectangle placed the way raylib places a turned one: <paramref name="origin"/> (from
+    /// its top-left corner) sits at the rectangle's position, and it turns by
+    /// <paramref name="degrees"/> around that point.
+    /// </summary>
+    public void AddTurned(Rectangle rect, Vector2 origin, float degrees)
+    {
+        if (degrees == 0)
+        {
+            Add(rect.X - origin.X, rect.Y - origin.Y, rect.X - origin.X + rect.Width, rect.Y - origin.Y + rect.Height);
+            return;
+        }
+        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180));
+        ReadOnlySpan<Vector2> corners = [new(0, 0), new(rect.Width, 0), new(0, rect.Height), new(rect.Width, rect.Height)];
+        foreach (var corner in corners)
+        {
+            var d = corner - origin;
+            var x = rect.X + d.X * cos - d.Y * sin;
+            var y = rect.Y + d.X * sin + d.Y * cos;
+            Add(x, y, x, y);
+        }
+    }
+
+    /// <summary>The box in whole pixels with a margin, cut to the target; empty when nothing was added.</summary>
+    public readonly PixelArea ToPixels(int width, int height)
+    {
+        if (!_any) return default;
+        // A box that is not finite (a broken position) cannot be placed: take everything.
+        if (!float.IsFinite(_left) || !float.IsFinite(_top) || !float.IsFinite(_right) || !float.IsFinite(_bottom)) return new PixelArea(0, 0, width, height);
+        var left = (int)Math.Clamp(MathF.Floor(_left) - Margin, 0, width);
+        var top = (int)Math.Clamp(MathF.Floor(_top) - Margin, 0, height);
+        var right = (int)Math.Clamp(MathF.Ceiling(_right) + Margin, 0, width);
+        var bottom = (int)Math.Clamp(MathF.Ceiling(_bottom) + Margin, 0, height);
+        return new PixelArea(left, top, right - left, bottom - top);
+    }
 }

@@ -39,10 +39,22 @@ public sealed class GameRenderer : IDisposable
     }
 
     /// <summary>
-    /// True when the frame recorded last differs from the one drawn last. A texture or font
-    /// atlas made or released since counts as a change: GL may give a new texture an old name.
+    /// Where the frame recorded last differs from the one drawn last (see
+    /// <see cref="DrawList.FindChange"/>); empty when it is the same picture. A texture or font
+    /// atlas released since changes everything: GL may give a new texture an old name. A new
+    /// texture alone is a new name in the calls that draw it.
     /// </summary>
-    public bool Changed => _list.Changed || _resourcesAtReplay != (_textures.Generation, _fonts.Rebuilds);
+    public PixelArea FindChange()
+    {
+        if (_resourcesAtReplay != (_textures.Releases, _fonts.Rebuilds)) return Whole;
+        var change = _list.FindChange(ScreenWidth, ScreenHeight);
+        return DrawsWhole && !change.IsEmpty ? Whole : change;
+    }
+
+    /// <summary>Makes any change redraw the whole target (a driver that clips badly; a check of the clipped drawing).</summary>
+    public bool DrawsWhole { get; init; }
+
+    private PixelArea Whole => new(0, 0, ScreenWidth, ScreenHeight);
 
     private int ScreenWidth => _runtime.Device.ScreenWidth;
     private int ScreenHeight => _runtime.Device.ScreenHeight;
@@ -64,11 +76,14 @@ public sealed class GameRenderer : IDisposable
         _textures.EndFrame();
     }
 
-    /// <summary>Draws the frame recorded last into the current target.</summary>
-    public void Replay()
+    /// <summary>
+    /// Draws the frame recorded last into the current target, only inside <paramref name="area"/>
+    /// (from <see cref="FindChange"/>): the target still holds the frame drawn last.
+    /// </summary>
+    public void Replay(PixelArea area)
     {
-        _list.Replay();
-        _resourcesAtReplay = (_textures.Generation, _fonts.Rebuilds);
+        _list.Replay(area == Whole ? null : area);
+        _resourcesAtReplay = (_textures.Releases, _fonts.Rebuilds);
     }
 
     public void Dispose() => _textures.Dispose();
@@ -396,11 +411,11 @@ public sealed class GameRenderer : IDisposable
                     {
                         for (var oy = -1; oy <= 1; oy++)
                         {
-                            if (ox != 0 || oy != 0) _list.Text(font, line, at + new Vector2(ox, oy) * thickness, size, shade);
+                            if (ox != 0 || oy != 0) _list.Text(font, line, at + new Vector2(ox, oy) * thickness, size, width, shade);
                         }
                     }
                 }
-                _list.Text(font, line, at, size, fill);
+                _list.Text(font, line, at, size, width, fill);
             }
             if (caret >= 0 && !caretPlaced)
             {

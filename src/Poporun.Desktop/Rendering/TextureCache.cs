@@ -32,8 +32,12 @@ public sealed class TextureCache(Log log) : IDisposable
     private readonly List<EngineTexture> _expired = [];
     private long _frame;
 
-    /// <summary>Counts every texture made or released, so a host can tell the picture may have changed.</summary>
-    public int Generation { get; private set; }
+    /// <summary>
+    /// Counts every texture released. GL may give a later texture a released one's name, and
+    /// a draw of it would then look like an earlier draw of another picture: a host comparing
+    /// frames by their calls must not trust the comparison across a release.
+    /// </summary>
+    public int Releases { get; private set; }
 
     /// <summary>The GPU texture of an image, whole and with mipmaps; false when it cannot be decoded (logged once).</summary>
     public bool TryGet(EngineTexture texture, out Texture2D gpu) => TryGet(texture, new Detail(0, Mipmaps: true), scale: 0, out gpu);
@@ -85,7 +89,7 @@ public sealed class TextureCache(Log log) : IDisposable
             if (_entries.Remove(key, out var entry) && entry.Ok)
             {
                 Raylib.UnloadTexture(entry.Gpu);
-                Generation++;
+                Releases++;
             }
         }
     }
@@ -107,7 +111,7 @@ public sealed class TextureCache(Log log) : IDisposable
             // Drawn bigger (or smaller) than the copy held serves: made again in this frame,
             // with what this draw and the earlier ones need.
             Raylib.UnloadTexture(entry.Gpu);
-            Generation++;
+            Releases++;
             _entries.Remove(texture);
             var held = entry.Detail;
             var skip = Math.Min(held.Skip, wanted.Skip);
@@ -118,7 +122,6 @@ public sealed class TextureCache(Log log) : IDisposable
         {
             entry = new Entry { Detail = wanted };
             entry.Ok = Load(texture, wanted, out entry.Gpu);
-            Generation++;
             _entries[texture] = entry;
         }
         entry.LastUsed = _frame;

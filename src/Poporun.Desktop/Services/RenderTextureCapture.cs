@@ -5,7 +5,8 @@ namespace Poporun.Desktop.Services;
 
 /// <summary>
 /// Pictures of the game's own picture (the fixed-size render texture, not the letterboxed
-/// window). A screenshot asked for during a frame is written once that frame is drawn.
+/// window). A screenshot asked for during a frame is written once that frame is drawn. A
+/// picture of the window itself, as it shows the frame, is for checking the host's showing.
 /// </summary>
 public sealed class RenderTextureCapture(Log log, Func<RenderTexture2D> target) : IScreenCapture
 {
@@ -30,13 +31,25 @@ public sealed class RenderTextureCapture(Log log, Func<RenderTexture2D> target) 
     }
 
     /// <summary>Writes the current picture as a PNG (RGB, rows from the top); false on failure, which is logged.</summary>
-    public bool WritePng(string path)
+    public bool WritePng(string path) => Write(path, ReadWhole);
+
+    /// <summary>
+    /// Writes what the window's back buffer holds as a PNG: call it after the frame is shown
+    /// into it and before the buffers are swapped.
+    /// </summary>
+    public bool WriteWindowPng(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        return Write(path, ReadWindow);
+    }
+
+    private bool Write(string path, Func<RgbImage> read)
     {
         try
         {
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            var rgb = ReadWhole();
+            var rgb = read();
             var temp = full + ".tmp";
             File.WriteAllBytes(temp, PngEncoder.Encode(rgb));
             File.Move(temp, full, overwrite: true);
@@ -90,6 +103,23 @@ public sealed class RenderTextureCapture(Log log, Func<RenderTexture2D> target) 
             }
         }
         return new RgbImage(w, h, rgb);
+    }
+
+    private static unsafe RgbImage ReadWindow()
+    {
+        // Rows come from the top here: the library turns the screen's rows over as it reads them.
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var rgb = new byte[image.Width * image.Height * 3];
+            new ReadOnlySpan<byte>(image.Data, rgb.Length).CopyTo(rgb);
+            return new RgbImage(image.Width, image.Height, rgb);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>The texture's pixels as the GPU holds them: RGBA, the bottom row of the picture first.</summary>

@@ -228,18 +228,21 @@ public sealed class MainScene : ISceneBuilder
 }
 
 /// <summary>
-/// Lets the light pattern on the water drift slowly: a couple of texels a second. It moves in
-/// steps of half a texel, too small to see as steps, so the frames between two steps are the
-/// same picture and the window's host does not draw them again.
+/// Lets the light pattern on the water drift slowly: a couple of texels a second, moved
+/// twice a second by about a texel (a pixel on the screen), too little to see as a jump on
+/// so faint and soft a pattern. The frames between two moves are the same picture, so the
+/// window's host does not draw them again; the pattern covers the whole pool, so each move
+/// is a whole frame to draw.
 /// </summary>
 public sealed class CausticsDrift : Component
 {
-    /// <summary>Steps per texel of the pattern.</summary>
-    public const int StepsPerTexel = 2;
+    /// <summary>Seconds between two moves of the pattern.</summary>
+    public const float StepSeconds = 0.5f;
 
     public Vector2 velocity = new(0.004f, 0.0025f);
     private SpriteRenderer? _renderer;
     private Vector2 _offset;
+    private float _sinceStep;
 
     protected override void Start()
     {
@@ -252,14 +255,9 @@ public sealed class CausticsDrift : Component
         if (_renderer is null) return;
         var o = _offset + velocity * Time.DeltaTime;
         _offset = new Vector2(o.X % 1f, o.Y % 1f);
-        _renderer.TextureOffset = _renderer.Sprite?.Texture is { Width: > 0, Height: > 0 } t
-            ? new Vector2(Step(_offset.X, t.Width), Step(_offset.Y, t.Height))
-            : _offset;
-    }
-
-    private static float Step(float offset, int texels)
-    {
-        var steps = texels * StepsPerTexel;
-        return MathF.Floor(offset * steps) / steps;
+        _sinceStep += Time.DeltaTime;
+        if (_sinceStep < StepSeconds) return;
+        _sinceStep %= StepSeconds;
+        _renderer.TextureOffset = _offset;
     }
 }

@@ -121,6 +121,9 @@ public sealed class DrawList
         if (area is { } clip) Scissor(clip);
         foreach (ref readonly var c in CollectionsMarshal.AsSpan(_recording))
         {
+            // A call wholly outside the area would be clipped away to the last pixel; skipping
+            // it spares the driver its triangles (a text is two for every letter).
+            if (area is { } outside && c.IsOutside(outside)) continue;
             switch (c.Kind)
             {
                 case DrawKind.Clear:
@@ -254,6 +257,13 @@ public struct DrawCommand : IEquatable<DrawCommand>
         }
     }
 
+    /// <summary>True when this call draws something and cannot touch <paramref name="area"/>.</summary>
+    internal readonly bool IsOutside(PixelArea area)
+    {
+        var bounds = Bounds.Empty;
+        return TryGetBounds(ref bounds) && bounds.Misses(area);
+    }
+
     private static bool Same(Rectangle a, Rectangle b) => a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Width.Equals(b.Width) && a.Height.Equals(b.Height);
 }
 
@@ -313,6 +323,14 @@ internal struct Bounds
             var y = rect.Y + d.X * sin + d.Y * cos;
             Add(x, y, x, y);
         }
+    }
+
+    /// <summary>True when the box, with its margin, shares no pixel with <paramref name="area"/>; a box not finite is taken to share some.</summary>
+    public readonly bool Misses(PixelArea area)
+    {
+        if (!_any || !float.IsFinite(_left) || !float.IsFinite(_top) || !float.IsFinite(_right) || !float.IsFinite(_bottom)) return false;
+        return MathF.Ceiling(_right) + Margin <= area.X || MathF.Floor(_left) - Margin >= area.X + area.Width
+            || MathF.Ceiling(_bottom) + Margin <= area.Y || MathF.Floor(_top) - Margin >= area.Y + area.Height;
     }
 
     /// <summary>The box in whole pixels with a margin, cut to the target; empty when nothing was added.</summary>

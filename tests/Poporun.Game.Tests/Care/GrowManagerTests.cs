@@ -33,6 +33,26 @@ public sealed class GrowManagerTests : IDisposable
         Assert.Equal(day, _rig.Grow.getDay());
     }
 
+    [Fact]
+    public void The_size_label_follows_the_size_and_keeps_its_text_while_it_reads_the_same()
+    {
+        _rig.SetElapsed("firstSaveDate", Day / 3);
+        _rig.Grow.updatePlayerSizeOnly();
+        var shown = _rig.SizeText.Text;
+        Assert.Equal("5.025114cm", shown);
+
+        // A tenth of a second does not move the sixth decimal; the label keeps its text.
+        _rig.AdvanceClock(0.1);
+        _rig.Grow.updatePlayerSizeOnly();
+        Assert.Same(shown, _rig.SizeText.Text);
+
+        // An hour does.
+        _rig.AdvanceClock(3600);
+        _rig.Grow.updatePlayerSizeOnly();
+        Assert.Equal(_rig.Grow.getCurrentSizeText(), _rig.SizeText.Text);
+        Assert.NotEqual(shown, _rig.SizeText.Text);
+    }
+
     [Theory]
     [InlineData("en-US", "1,511.849285cm")]
     [InlineData("de-DE", "1.511,849285cm")]

@@ -83,7 +83,7 @@ public sealed class GrowManager : Component
             var flip = player.GetComponent<Player>()?.isFlip ?? false;
             player.Transform.LocalScale = new Vector3(flip ? -scale : scale, scale, scale);
         }
-        if (sizeText is not null) sizeText.Text = _getSizeText(size);
+        if (sizeText is not null) ShowSize(sizeText, size);
         poolChangeButton?.SceneObject.SetActive(POOL_CHANGE_COND_SIZE <= scale);
         // Rewritten every half second, so it marks the last moment the game was running.
         Times?.updateLastSaveDateString();
@@ -125,11 +125,33 @@ public sealed class GrowManager : Component
     /// <summary>A size in centimetres (five per size unit), six decimals and group separators of the current culture.</summary>
     public string _getSizeText(double size)
     {
+        Span<char> text = stackalloc char[SizeTextRoom];
+        return new string(text[..FormatSize(size, text)]);
+    }
+
+    /// <summary>Room for the longest size text: 309 digits of a double, their separators, six decimals and the unit.</summary>
+    private const int SizeTextRoom = 512;
+
+    private static int FormatSize(double size, Span<char> text)
+    {
         var cm = size * 5;
         // A last-save moment created by the read itself lies a few microseconds after "now",
         // which would read "-0.000000cm"; whatever rounds to nothing shows as plain zero.
         if (Math.Round(cm, 6, MidpointRounding.AwayFromZero) == 0) cm = 0;
-        return cm.ToString("N6", CultureInfo.CurrentCulture) + "cm";
+        if (!cm.TryFormat(text, out var n, "N6", CultureInfo.CurrentCulture) || !"cm".TryCopyTo(text[n..])) return 0;
+        return n + 2;
+    }
+
+    /// <summary>
+    /// Puts the size in the label. Its last decimal moves about once a second for a young pet
+    /// (more slowly in a bigger pool's shares) while it is refreshed twice a second, so the
+    /// text is made only when it reads differently.
+    /// </summary>
+    private static void ShowSize(Label label, double size)
+    {
+        Span<char> text = stackalloc char[SizeTextRoom];
+        var shown = text[..FormatSize(size, text)];
+        if (!shown.SequenceEqual(label.Text)) label.Text = new string(shown);
     }
 
     public int _getPoolLv() => Settings.GetInt(poolLvSaveStringKey, 0);

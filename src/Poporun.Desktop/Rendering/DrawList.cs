@@ -109,9 +109,6 @@ public sealed class DrawList
 
     public void EndScissor() => Add(new DrawCommand { Kind = DrawKind.EndScissor });
 
-    /// <summary>Draws the recorded commands into the current target; they become the frame to compare the next ones with.</summary>
-    public void Replay() => Replay(null);
-
     /// <summary>
     /// Draws the recorded commands, clipped to <paramref name="area"/> when one is given (the
     /// rest of the target keeps what it has); they become the frame to compare the next ones with.

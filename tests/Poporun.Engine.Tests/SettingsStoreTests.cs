@@ -64,6 +64,43 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(store.IsDirty);
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void A_number_kept_as_its_decimal_text_reads_saves_and_reopens_as_that_string(string kind)
+    {
+        var store = Make(kind);
+
+        store.SetDecimalString("moment", -9_223_372_036_854_775_808);
+        Assert.Equal("-9223372036854775808", store.GetString("moment"));
+        Assert.Equal(-1, store.GetInt("moment", -1));
+        store.Save();
+
+        // Set again: the same number changes nothing, another one is read at once.
+        store.SetDecimalString("moment", -9_223_372_036_854_775_808);
+        Assert.False(store.IsDirty);
+        store.SetDecimalString("moment", 638_000_000_000_000_001);
+        Assert.True(store.IsDirty);
+        Assert.Equal("638000000000000001", store.GetString("moment"));
+        Assert.Equal("638000000000000001", store.Snapshot()["moment"]);
+
+        // Either kind of write replaces the other.
+        store.SetString("text", "a");
+        store.SetDecimalString("text", 7);
+        Assert.Equal("7", store.GetString("text"));
+        store.SetString("moment", "plain");
+        Assert.Equal("plain", store.GetString("moment"));
+        store.SetDecimalString("moment", 42);
+        store.Save();
+
+        if (kind == "file")
+        {
+            var reopened = OpenStore();
+            Assert.Equal("42", reopened.GetString("moment"));
+            Assert.Equal("7", reopened.GetString("text"));
+            Assert.Contains("\"moment\": \"42\"", File.ReadAllText(MainFile), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void Every_value_comes_back_from_the_file_exactly()
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Poporun.Engine;
 
 /// <summary>
@@ -13,6 +15,14 @@ public interface ISettingsStore
     string GetString(string key, string defaultValue);
     void SetInt(string key, int value);
     void SetString(string key, string value);
+
+    /// <summary>
+    /// Stores the decimal text of <paramref name="value"/> (invariant culture) as a string:
+    /// <see cref="GetString(string)"/> reads it and the file holds it as text. For a value
+    /// rewritten often, such as a moment refreshed twice a second: it becomes text only when
+    /// it is read or saved.
+    /// </summary>
+    void SetDecimalString(string key, long value);
     bool HasKey(string key);
     void Save();
 }
@@ -44,6 +54,7 @@ public abstract class SettingsStoreBase : ISettingsStore
     {
         if (!Values.TryGetValue(key, out var v)) return defaultValue;
         if (v is string s) return s;
+        if (v is DecimalText d) return d.Text;
         ReportOtherKind(key, v);
         return defaultValue;
     }
@@ -65,12 +76,36 @@ public abstract class SettingsStoreBase : ISettingsStore
         MarkDirty();
     }
 
+    public void SetDecimalString(string key, long value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (Values.TryGetValue(key, out var old) && old is DecimalText d)
+        {
+            if (d.Value == value) return;
+            d.Set(value);
+        }
+        else
+        {
+            Values[key] = new DecimalText(value);
+        }
+        MarkDirty();
+    }
+
     public bool HasKey(string key) => Values.ContainsKey(key);
 
     public abstract void Save();
 
-    /// <summary>A copy of every key and value, for tests and diagnostics.</summary>
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(Values, StringComparer.Ordinal);
+    /// <summary>A copy of every key and value (an int or a string), for tests and diagnostics.</summary>
+    public IReadOnlyDictionary<string, object> Snapshot() =>
+        Values.ToDictionary(e => e.Key, e => e.Value is DecimalText d ? d.Text : e.Value, StringComparer.Ordinal);
+
+    /// <summary>The text of a stored string, put in <paramref name="room"/> (20 characters will do) when it is kept as a number.</summary>
+    protected static ReadOnlySpan<char> TextOf(object value, Span<char> room) => value switch
+    {
+        DecimalText d => d.Format(room),
+        string s => s,
+        _ => throw new ArgumentException("not a string value", nameof(value)),
+    };
 
     protected virtual void MarkDirty() => IsDirty = true;
 
@@ -78,6 +113,25 @@ public abstract class SettingsStoreBase : ISettingsStore
     protected virtual void ReportOtherKind(string key, object stored)
     {
     }
+}
+
+/// <summary>A number kept for its decimal text, made into text once it is read, and reused when the number is set again.</summary>
+internal sealed class DecimalText(long value)
+{
+    private string? _text;
+
+    public long Value { get; private set; } = value;
+
+    public string Text => _text ??= Value.ToString(CultureInfo.InvariantCulture);
+
+    public void Set(long value)
+    {
+        Value = value;
+        _text = null;
+    }
+
+    public ReadOnlySpan<char> Format(Span<char> room) =>
+        Value.TryFormat(room, out var n, default, CultureInfo.InvariantCulture) ? room[..n] : Text;
 }
 
 /// <summary>An in-memory store for tests; <see cref="SaveCount"/> tells how often the game saved.</summary>

@@ -180,11 +180,12 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         _keys.AddRange(Values.Keys);
         _keys.Sort(StringComparer.Ordinal);
         _writer.WriteStartObject();
+        Span<char> room = stackalloc char[20];
         foreach (var key in _keys)
         {
             var value = Values[key];
             if (value is int i) _writer.WriteNumber(key, i);
-            else _writer.WriteString(key, (string)value);
+            else _writer.WriteString(key, TextOf(value, room));
         }
         _writer.WriteEndObject();
         _writer.Flush();

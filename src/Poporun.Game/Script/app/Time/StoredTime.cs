@@ -19,15 +19,24 @@ public static class StoredTime
     public static DateTime LocalNow(TimeProvider clock) => ToLocal(clock, clock.GetUtcNow().UtcDateTime);
 
     /// <summary>The timestamp text of a UTC moment.</summary>
-    public static string Encode(DateTime utc)
-    {
-        var ticks = utc.Ticks;
-        if (ticks < 0) ticks += 1L << 62;
-        return unchecked((long)((ulong)ticks | LocalFlag)).ToString(CultureInfo.InvariantCulture);
-    }
+    public static string Encode(DateTime utc) => Pack(utc).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The timestamp text of now.</summary>
     public static string Now(TimeProvider clock) => Encode(clock.GetUtcNow().UtcDateTime);
+
+    /// <summary>
+    /// Sets <paramref name="key"/> to the timestamp text of now. The store keeps the number and
+    /// makes the text when it is read or saved: the last-save moment is set twice a second.
+    /// </summary>
+    public static void SetNow(ISettingsStore settings, string key, TimeProvider clock) =>
+        settings.SetDecimalString(key, Pack(clock.GetUtcNow().UtcDateTime));
+
+    private static long Pack(DateTime utc)
+    {
+        var ticks = utc.Ticks;
+        if (ticks < 0) ticks += 1L << 62;
+        return unchecked((long)((ulong)ticks | LocalFlag));
+    }
 
     /// <summary>Decodes a timestamp text to local date and time; false when it is not one.</summary>
     public static bool TryDecode(string? text, TimeProvider clock, out DateTime local)
@@ -71,7 +80,7 @@ public static class StoredTime
                 if (TryDecode(text, clock, out _)) return text;
                 log?.Warning($"settings: \"{key}\" holds no timestamp text (\"{(text.Length <= 40 ? text : text[..40] + "…")}\"); set to now");
             }
-            settings.SetString(key, Now(clock));
+            SetNow(settings, key, clock);
         }
     }
 

@@ -16,9 +16,9 @@ public sealed class TimeManager : Component
 
     protected override void Start() => _getFirstSaveDateString();
 
-    public void updateLastSaveDateString() => Settings.SetString(lastSaveDateSaveKey, StoredTime.Now(Clock));
+    public void updateLastSaveDateString() => StoredTime.SetNow(Settings, lastSaveDateSaveKey, Clock);
 
-    public void _updateFirstSaveDateString() => Settings.SetString(firstSaveDateSaveKey, StoredTime.Now(Clock));
+    public void _updateFirstSaveDateString() => StoredTime.SetNow(Settings, firstSaveDateSaveKey, Clock);
 
     public string _getLastSaveDateString() => StoredTime.GetOrCreate(Settings, lastSaveDateSaveKey, Clock, Log);
 

@@ -19,6 +19,7 @@ public sealed class CommandLineTests
         Assert.Equal((540, 960), (options.WindowWidth, options.WindowHeight));
         Assert.Null(options.Language);
         Assert.Null(options.ScriptFile);
+        Assert.False(options.DrawWhole);
         Assert.False(options.Help);
     }
 
@@ -27,7 +28,7 @@ public sealed class CommandLineTests
     {
         var options = CommandLine.Parse(
             ["--data-dir", "/tmp/d", "--dev", "--quit-after", "2.5", "--capture", "s.png", "--capture-every", "0.5", "shots",
-             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--help"],
+             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--draw-whole", "--help"],
             out _);
 
         Assert.NotNull(options);
@@ -42,6 +43,7 @@ public sealed class CommandLineTests
         Assert.Equal("play.txt", options.ScriptFile);
         Assert.Equal("default", options.Scene);
         Assert.Equal(-7, options.Seed);
+        Assert.True(options.DrawWhole);
         Assert.True(options.Help);
     }
 

@@ -183,7 +183,7 @@ public sealed class DesktopHost
                 }
                 drawn = true;
                 framesDrawn++;
-                if (change == new PixelArea(0, 0, GameWidth, GameHeight)) framesWhole++;
+                if (change == renderer.Whole) framesWhole++;
                 if (framesDrawn == 1) _log.Info($"desktop: first frame drawn {_started.Elapsed.TotalMilliseconds:0} ms after start");
             }
             capture.FinishFrame();

@@ -22,8 +22,8 @@ public sealed class DrawList
     /// frame can differ from the last frame replayed, in whole pixels; empty when nothing
     /// changed, the whole target when the change cannot be placed (the first frame, a clear, a
     /// clipping rectangle added, removed or moved). Commands outside it are the same calls in
-    /// the same order on both frames, so what they drew there is still right. A pet swimming over a still pool changes
-    /// a patch around it, not the screen.
+    /// the same order on both frames, so what they drew there is still right. A pet swimming
+    /// over a still pool changes a patch around it, not the screen.
     /// </summary>
     public PixelArea FindChange(int width, int height)
     {
@@ -56,8 +56,7 @@ public sealed class DrawList
     {
         foreach (ref readonly var c in commands)
         {
-            if (c.Kind is DrawKind.BeginScissor or DrawKind.EndScissor) continue;
-            if (!c.TryGetBounds(ref bounds)) return false;
+            if (!c.IsClipping && !c.TryGetBounds(ref bounds)) return false;
         }
         return true;
     }
@@ -67,8 +66,8 @@ public sealed class DrawList
         var (i, j) = (0, 0);
         while (true)
         {
-            while (i < a.Length && a[i].Kind is not (DrawKind.BeginScissor or DrawKind.EndScissor)) i++;
-            while (j < b.Length && b[j].Kind is not (DrawKind.BeginScissor or DrawKind.EndScissor)) j++;
+            while (i < a.Length && !a[i].IsClipping) i++;
+            while (j < b.Length && !b[j].IsClipping) j++;
             if (i == a.Length || j == b.Length) return i == a.Length && j == b.Length;
             if (!a[i].Equals(b[j])) return false;
             i++;
@@ -110,17 +109,17 @@ public sealed class DrawList
     public void EndScissor() => Add(new DrawCommand { Kind = DrawKind.EndScissor });
 
     /// <summary>
-    /// Draws the recorded commands, clipped to <paramref name="area"/> when one is given (the
-    /// rest of the target keeps what it has); they become the frame to compare the next ones with.
+    /// Draws the recorded commands clipped to <paramref name="area"/> (the rest of the target
+    /// keeps what it has); they become the frame to compare the next ones with.
     /// </summary>
-    public void Replay(PixelArea? area)
+    public void Replay(PixelArea area)
     {
-        if (area is { } clip) Scissor(clip);
+        Scissor(area);
         foreach (ref readonly var c in CollectionsMarshal.AsSpan(_recording))
         {
             // A call wholly outside the area would be clipped away to the last pixel; skipping
             // it spares the driver its triangles (a text is two for every letter).
-            if (area is { } outside && c.IsOutside(outside)) continue;
+            if (c.IsOutside(area)) continue;
             switch (c.Kind)
             {
                 case DrawKind.Clear:
@@ -151,16 +150,14 @@ public sealed class DrawList
                     Raylib.DrawTextEx(c.Font, c.Text!, c.V, c.F, 0, c.Color);
                     break;
                 case DrawKind.BeginScissor:
-                    var rect = new PixelArea((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height);
-                    Scissor(area is { } outer ? rect.Intersect(outer) : rect);
+                    Scissor(new PixelArea((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height).Intersect(area));
                     break;
                 case DrawKind.EndScissor:
-                    if (area is { } restore) Scissor(restore);
-                    else Raylib.EndScissorMode();
+                    Scissor(area);
                     break;
             }
         }
-        if (area is not null) Raylib.EndScissorMode();
+        Raylib.EndScissorMode();
         MarkDrawn();
     }
 
@@ -254,6 +251,9 @@ public struct DrawCommand : IEquatable<DrawCommand>
         }
     }
 
+    /// <summary>A clipping rectangle begun or ended: it places nothing itself.</summary>
+    internal readonly bool IsClipping => Kind is DrawKind.BeginScissor or DrawKind.EndScissor;
+
     /// <summary>True when this call draws something and cannot touch <paramref name="area"/>.</summary>
     internal readonly bool IsOutside(PixelArea area)
     {
@@ -325,9 +325,9 @@ internal struct Bounds
     /// <summary>True when the box, with its margin, shares no pixel with <paramref name="area"/>; a box not finite is taken to share some.</summary>
     public readonly bool Misses(PixelArea area)
     {
-        if (!_any || !float.IsFinite(_left) || !float.IsFinite(_top) || !float.IsFinite(_right) || !float.IsFinite(_bottom)) return false;
-        return MathF.Ceiling(_right) + Margin <= area.X || MathF.Floor(_left) - Margin >= area.X + area.Width
-            || MathF.Ceiling(_bottom) + Margin <= area.Y || MathF.Floor(_top) - Margin >= area.Y + area.Height;
+        if (!_any || !IsFinite) return false;
+        var (left, top, right, bottom) = Edges;
+        return right <= area.X || left >= area.X + area.Width || bottom <= area.Y || top >= area.Y + area.Height;
     }
 
     /// <summary>The box in whole pixels with a margin, cut to the target; empty when nothing was added.</summary>
@@ -335,11 +335,15 @@ internal struct Bounds
     {
         if (!_any) return default;
         // A box that is not finite (a broken position) cannot be placed: take everything.
-        if (!float.IsFinite(_left) || !float.IsFinite(_top) || !float.IsFinite(_right) || !float.IsFinite(_bottom)) return new PixelArea(0, 0, width, height);
-        var left = (int)Math.Clamp(MathF.Floor(_left) - Margin, 0, width);
-        var top = (int)Math.Clamp(MathF.Floor(_top) - Margin, 0, height);
-        var right = (int)Math.Clamp(MathF.Ceiling(_right) + Margin, 0, width);
-        var bottom = (int)Math.Clamp(MathF.Ceiling(_bottom) + Margin, 0, height);
-        return new PixelArea(left, top, right - left, bottom - top);
+        if (!IsFinite) return new PixelArea(0, 0, width, height);
+        var (left, top, right, bottom) = Edges;
+        var (l, t) = ((int)Math.Clamp(left, 0, width), (int)Math.Clamp(top, 0, height));
+        return new PixelArea(l, t, (int)Math.Clamp(right, 0, width) - l, (int)Math.Clamp(bottom, 0, height) - t);
     }
+
+    private readonly bool IsFinite => float.IsFinite(_left) && float.IsFinite(_top) && float.IsFinite(_right) && float.IsFinite(_bottom);
+
+    /// <summary>The box's edges on whole pixels, the margin added.</summary>
+    private readonly (float Left, float Top, float Right, float Bottom) Edges =>
+        (MathF.Floor(_left) - Margin, MathF.Floor(_top) - Margin, MathF.Ceiling(_right) + Margin, MathF.Ceiling(_bottom) + Margin);
 }

@@ -54,7 +54,8 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Makes any change redraw the whole target (a driver that clips badly; a check of the clipped drawing).</summary>
     public bool DrawsWhole { get; init; }
 
-    private PixelArea Whole => new(0, 0, ScreenWidth, ScreenHeight);
+    /// <summary>All of the target: what <see cref="FindChange"/> gives when the whole frame is to be drawn.</summary>
+    public PixelArea Whole => new(0, 0, ScreenWidth, ScreenHeight);
 
     private int ScreenWidth => _runtime.Device.ScreenWidth;
     private int ScreenHeight => _runtime.Device.ScreenHeight;
@@ -82,7 +83,7 @@ public sealed class GameRenderer : IDisposable
     /// </summary>
     public void Replay(PixelArea area)
     {
-        _list.Replay(area == Whole ? null : area);
+        _list.Replay(area);
         _resourcesAtReplay = (_textures.Releases, _fonts.Rebuilds);
     }
 

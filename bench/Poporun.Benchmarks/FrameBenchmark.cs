@@ -32,7 +32,7 @@ public static class FrameBenchmark
         Report.Ratio("time per frame", gameResult.Time, emptyResult.Time, "µs", format: "0.000");
         Report.Line($"  absolute target: under 20 µs per frame  [{(gameResult.Time.Median < 20 ? "within target" : "OVER target")}]");
         // An empty runtime allocates nothing, so a ratio means nothing here: both are shown as they are.
-        Report.Line($"allocated per frame: {gameResult.Bytes.Describe("B", "0.0")}");
+        Report.Line($"allocated per frame: {gameResult.Bytes.Describe("B", "0.0")}; {gameResult.TotalBytes} B in all over {gameResult.Frames} frames");
         Report.Line($"  baseline: {emptyResult.Bytes.Describe("B", "0.0")}");
         Report.Line($"  target 0 B in the steady state  [{(gameResult.Bytes.Median < 0.5 ? "within target" : "OVER target")}]");
         Report.Line($"  gen0 collections while measuring: game {gameResult.Gen0}, empty {emptyResult.Gen0}");
@@ -50,7 +50,7 @@ public static class FrameBenchmark
         }
         var drawResult = Measure(game, runs, framesPerRun, warmupFrames: 600, Gather);
         Report.Ratio("time per frame with the UI draw lists gathered", drawResult.Time, emptyResult.Time, "µs", format: "0.000");
-        Report.Line($"allocated per frame with the UI draw lists gathered: {drawResult.Bytes.Describe("B", "0.0")}  [{(drawResult.Bytes.Median < 0.5 ? "within target" : "OVER target")}]");
+        Report.Line($"allocated per frame with the UI draw lists gathered: {drawResult.Bytes.Describe("B", "0.0")}; {drawResult.TotalBytes} B in all  [{(drawResult.Bytes.Median < 0.5 ? "within target" : "OVER target")}]");
 
         if (gameResult.Bytes.Median >= 0.5)
         {
@@ -79,7 +79,7 @@ public static class FrameBenchmark
         return host;
     }
 
-    private sealed record Result(Samples Time, Samples Bytes, int Gen0);
+    private sealed record Result(Samples Time, Samples Bytes, long TotalBytes, int Frames, int Gen0);
 
     private static Result Measure(HeadlessHost host, int runs, int framesPerRun, int warmupFrames, Action? draw = null)
     {
@@ -103,17 +103,22 @@ public static class FrameBenchmark
         var time = new Samples();
         var bytes = new Samples();
         var gen0 = GC.CollectionCount(0);
+        var total = 0L;
         for (var r = 0; r < runs; r++)
         {
+            // The headless host keeps every log line in a list, where the game writes them to
+            // its log file; emptied (its room kept), the list does not grow inside a run.
+            host.LogLines.Clear();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             for (var i = 0; i < framesPerRun; i++) Step();
             watch.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += allocated;
             time.Add(watch.Elapsed.TotalMicroseconds / framesPerRun);
             bytes.Add((double)allocated / framesPerRun);
         }
-        return new Result(time, bytes, GC.CollectionCount(0) - gen0);
+        return new Result(time, bytes, total, runs * framesPerRun, GC.CollectionCount(0) - gen0);
     }
 
     private static int CountComponents(Runtime rt) => rt.Objects.Sum(o => o.Components.Count);

@@ -15,6 +15,7 @@ public sealed class DrawListTests
     {
         { "the same frame", l => l.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White), false },
         { "the same text in another string", l => { l.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White); l.Text(default, new string("Day 3".AsSpan()), new Vector2(38, 46), 24, 60, Color.Black); }, false },
+        { "another text of the same width", l => { l.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White); l.Text(default, "Day 4", new Vector2(38, 46), 24, 60, Color.Black); }, true },
         { "the pet moved a fraction of a pixel", l => l.Texture(Pet, Source, Place with { X = 280.53f }, Vector2.Zero, 0, Color.White), true },
         { "the pet mirrored", l => l.Texture(Pet, Source with { Width = -96 }, Place, Vector2.Zero, 0, Color.White), true },
         { "another frame of its clip", l => l.Texture(Pet with { Id = 8 }, Source, Place, Vector2.Zero, 0, Color.White), true },
@@ -58,7 +59,7 @@ public sealed class DrawListTests
 
     private static readonly PixelArea Screen = new(0, 0, 540, 960);
 
-    // The frame before, call by call: a pool over the whole screen, the pet at (280.5, 482), a day text.
+    // The frame before, call by call: a pool over the whole screen, the pet at (280.5, 482), a day text, a size text.
     private static readonly Action<DrawList>[] BeforeCalls =
     [
         l => l.Clear(Color.Black),
@@ -67,6 +68,7 @@ public sealed class DrawListTests
         l => l.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White),
         l => l.EndScissor(),
         l => l.Text(default, "Day 3", new Vector2(38, 46), 24, 60, Color.Black),
+        l => l.Text(default, "5.0cm", new Vector2(38, 900), 24, 50, Color.Black),
     ];
 
     private static void Before(DrawList l)
@@ -91,6 +93,11 @@ public sealed class DrawListTests
             // A text's glyphs may reach past its measured box: half its size to the sides, and below.
             "the day text changed", l => Replace(l, 5, c => c.Text(default, "Day 4", new Vector2(38, 46), 24, 62, Color.Black)),
             new PixelArea(24, 32, 90, 52)
+        },
+        {
+            // The size text's characters now start one later in the frame's text; it is still the same call.
+            "the day text grew", l => Replace(l, 5, c => c.Text(default, "Day 10", new Vector2(38, 46), 24, 74, Color.Black)),
+            new PixelArea(24, 32, 102, 52)
         },
         {
             "something added at the end", l => { Before(l); l.Rectangle(new Rectangle(10, 900, 40.5f, 20), Color.Black); },

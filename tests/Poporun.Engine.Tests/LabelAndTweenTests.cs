@@ -22,6 +22,8 @@ public sealed class LabelLayoutTests : IDisposable
         return label;
     }
 
+    private static string[] LinesOf(Label label) => [.. label.LayOut().Lines.Select(l => label.Text.Substring(l.Start, l.Length))];
+
     // The measurer without fonts makes a Latin character 0.55 em wide and a kana or kanji 1 em.
     [Theory]
     [InlineData("hello world", 40f, new[] { "hello", "world" })]
@@ -38,7 +40,7 @@ public sealed class LabelLayoutTests : IDisposable
 
         var layout = label.LayOut();
 
-        Assert.Equal(lines, layout.Lines);
+        Assert.Equal(lines, LinesOf(label));
         Assert.Equal(10, layout.FontSize);
         Assert.True(layout.Fits);
     }
@@ -51,7 +53,7 @@ public sealed class LabelLayoutTests : IDisposable
 
         var layout = label.LayOut();
 
-        Assert.Equal(["hello world"], layout.Lines);
+        Assert.Equal(["hello world"], LinesOf(label));
         Assert.False(layout.Fits);
     }
 
@@ -74,11 +76,39 @@ public sealed class LabelLayoutTests : IDisposable
     [Fact]
     public void A_scaled_label_lays_out_in_its_own_units()
     {
-        var plain = MakeLabel("hello world", 40, 1000).LayOut();
-        var doubled = MakeLabel("hello world", 40, 1000, scale: 2).LayOut();
+        var plain = MakeLabel("hello world", 40, 1000);
+        var doubled = MakeLabel("hello world", 40, 1000, scale: 2);
 
-        Assert.Equal(plain.Lines, doubled.Lines);
-        Assert.Equal(plain.FontSize, doubled.FontSize);
+        Assert.Equal(LinesOf(plain), LinesOf(doubled));
+        Assert.Equal(plain.LayOut().FontSize, doubled.LayOut().FontSize);
+    }
+
+    [Fact]
+    public void A_text_set_as_characters_reads_back_and_is_laid_out_again_at_each_change()
+    {
+        var label = MakeLabel("hello world", 40, 1000);
+        Assert.Equal(["hello", "world"], LinesOf(label));
+
+        Span<char> chars = stackalloc char[16];
+        "hi there you".CopyTo(chars);
+        label.SetText(chars[..12]);
+        // The caller's buffer is reused for the next reading; the label must have its own copy.
+        chars.Fill('x');
+        Assert.Equal("hi there you", label.Text);
+        Assert.Equal(["hi", "there", "you"], LinesOf(label));
+
+        label.SetText("no");
+        Assert.Equal(["no"], LinesOf(label));
+        var version = label.TextVersion;
+        label.SetText("no");
+        label.Text = "no";
+        Assert.Equal(version, label.TextVersion);
+
+        label.Text = "a bb ccc dddd";
+        Assert.Equal(["a bb", "ccc", "dddd"], LinesOf(label));
+        label.SetText("");
+        Assert.Equal("", label.Text);
+        Assert.Equal([""], LinesOf(label));
     }
 }
 

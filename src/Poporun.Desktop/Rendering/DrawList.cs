@@ -15,6 +15,10 @@ public sealed class DrawList
 {
     private List<DrawCommand> _recording = [];
     private List<DrawCommand> _drawn = [];
+    // The characters of each frame's texts, which its text commands point into: a text
+    // recorded from a label's characters needs no string of its own.
+    private List<char> _recordingText = [];
+    private List<char> _drawnText = [];
     private bool _anyDrawn;
 
     /// <summary>
@@ -33,12 +37,13 @@ public sealed class DrawList
         var before = CollectionsMarshal.AsSpan(_drawn);
         // Skip what both frames share at the start and at the end: what is left between is
         // what was added, removed, moved or restyled.
-        var common = now.CommonPrefixLength(before);
+        var common = 0;
+        while (common < now.Length && common < before.Length && Same(now[common], before[common])) common++;
         if (common == now.Length && common == before.Length) return default;
         now = now[common..];
         before = before[common..];
         var tail = 0;
-        while (tail < now.Length && tail < before.Length && now[^(tail + 1)].Equals(before[^(tail + 1)])) tail++;
+        while (tail < now.Length && tail < before.Length && Same(now[^(tail + 1)], before[^(tail + 1)])) tail++;
         now = now[..^tail];
         before = before[..^tail];
 
@@ -61,6 +66,12 @@ public sealed class DrawList
         return true;
     }
 
+    /// <summary>A call of this frame that is the same as one of the frame drawn, texts compared by their characters.</summary>
+    private bool Same(in DrawCommand now, in DrawCommand before) =>
+        now.SameCallAs(before) && (now.Kind != DrawKind.Text || TextOf(now, _recordingText).SequenceEqual(TextOf(before, _drawnText)));
+
+    private static ReadOnlySpan<char> TextOf(in DrawCommand c, List<char> text) => CollectionsMarshal.AsSpan(text).Slice(c.TextStart, c.TextLength);
+
     private static bool SameClipping(ReadOnlySpan<DrawCommand> a, ReadOnlySpan<DrawCommand> b)
     {
         var (i, j) = (0, 0);
@@ -69,14 +80,18 @@ public sealed class DrawList
             while (i < a.Length && !a[i].IsClipping) i++;
             while (j < b.Length && !b[j].IsClipping) j++;
             if (i == a.Length || j == b.Length) return i == a.Length && j == b.Length;
-            if (!a[i].Equals(b[j])) return false;
+            if (!a[i].SameCallAs(b[j])) return false;
             i++;
             j++;
         }
     }
 
     /// <summary>Starts a frame's recording.</summary>
-    public void Begin() => _recording.Clear();
+    public void Begin()
+    {
+        _recording.Clear();
+        _recordingText.Clear();
+    }
 
     public void Clear(Color color) => Add(new DrawCommand { Kind = DrawKind.Clear, Color = color });
 
@@ -99,9 +114,13 @@ public sealed class DrawList
 
     public void Circle(Vector2 centre, float radius, Color color) => Add(new DrawCommand { Kind = DrawKind.Circle, V = centre, F = radius, Color = color });
 
-    /// <summary>One line of text; <paramref name="width"/> is its measured width, which places it when it changes.</summary>
-    public void Text(Font font, string text, Vector2 at, float size, float width, Color color) =>
-        Add(new DrawCommand { Kind = DrawKind.Text, Font = font, Text = text, V = at, F = size, B = new Rectangle(0, 0, width, size), Color = color });
+    /// <summary>One line of text, copied; <paramref name="width"/> is its measured width, which places it when it changes.</summary>
+    public void Text(Font font, ReadOnlySpan<char> text, Vector2 at, float size, float width, Color color)
+    {
+        var start = _recordingText.Count;
+        _recordingText.AddRange(text);
+        Add(new DrawCommand { Kind = DrawKind.Text, Font = font, TextStart = start, TextLength = text.Length, V = at, F = size, B = new Rectangle(0, 0, width, size), Color = color });
+    }
 
     public void BeginScissor(int x, int y, int width, int height) =>
         Add(new DrawCommand { Kind = DrawKind.BeginScissor, A = new Rectangle(x, y, width, height) });
@@ -147,7 +166,7 @@ public sealed class DrawList
                     Raylib.DrawCircleV(c.V, c.F, c.Color);
                     break;
                 case DrawKind.Text:
-                    Raylib.DrawTextEx(c.Font, c.Text!, c.V, c.F, 0, c.Color);
+                    NativeText.Draw(c.Font, TextOf(c, _recordingText), c.V, c.F, c.Color);
                     break;
                 case DrawKind.BeginScissor:
                     Scissor(new PixelArea((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height).Intersect(area));
@@ -167,7 +186,9 @@ public sealed class DrawList
     public void MarkDrawn()
     {
         (_drawn, _recording) = (_recording, _drawn);
+        (_drawnText, _recordingText) = (_recordingText, _drawnText);
         _recording.Clear();
+        _recordingText.Clear();
         _anyDrawn = true;
     }
 
@@ -189,13 +210,17 @@ public enum DrawKind : byte
     EndScissor,
 }
 
-/// <summary>One drawing call and its arguments; which fields mean what depends on <see cref="Kind"/>.</summary>
-public struct DrawCommand : IEquatable<DrawCommand>
+/// <summary>
+/// One drawing call and its arguments; which fields mean what depends on <see cref="Kind"/>.
+/// A text's characters are kept by its draw list, from <see cref="TextStart"/> on.
+/// </summary>
+public struct DrawCommand
 {
     public DrawKind Kind;
     public Texture2D Texture;
     public Font Font;
-    public string? Text;
+    public int TextStart;
+    public int TextLength;
     public Rectangle A;
     public Rectangle B;
     public Vector2 V;
@@ -204,20 +229,17 @@ public struct DrawCommand : IEquatable<DrawCommand>
     public Color Color;
 
     /// <summary>
-    /// Same call, same arguments. A texture or font is compared by its GPU texture (a font's
-    /// atlas rebuilt with more glyphs is a new texture), a text by its characters.
+    /// Same call, same arguments, but for a text's characters, which only its list can compare
+    /// (their place in it is no argument). A texture or font is compared by its GPU texture (a
+    /// font's atlas rebuilt with more glyphs is a new texture).
     /// </summary>
-    public readonly bool Equals(DrawCommand other) =>
+    internal readonly bool SameCallAs(in DrawCommand other) =>
         Kind == other.Kind
         && Texture.Id == other.Texture.Id && Texture.Width == other.Texture.Width && Texture.Height == other.Texture.Height
         && Font.Texture.Id == other.Font.Texture.Id && Font.BaseSize == other.Font.BaseSize && Font.GlyphCount == other.Font.GlyphCount
-        && string.Equals(Text, other.Text, StringComparison.Ordinal)
+        && TextLength == other.TextLength
         && Same(A, other.A) && Same(B, other.B) && V == other.V && F.Equals(other.F) && I == other.I
         && Color.R == other.Color.R && Color.G == other.Color.G && Color.B == other.Color.B && Color.A == other.Color.A;
-
-    public override readonly bool Equals(object? obj) => obj is DrawCommand other && Equals(other);
-
-    public override readonly int GetHashCode() => HashCode.Combine(Kind, Texture.Id, Text, A.X, A.Y, B.X, B.Y, V);
 
     /// <summary>
     /// Adds the pixels this call can touch to <paramref name="bounds"/>, generously: a text's

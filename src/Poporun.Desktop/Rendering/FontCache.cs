@@ -43,15 +43,15 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         return Buckets[^1];
     }
 
-    public float MeasureWidth(string text, string fontPath, float fontSize)
+    public float MeasureWidth(ReadOnlySpan<char> text, string fontPath, float fontSize)
     {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return 0;
+        if (text.IsEmpty || fontSize <= 0) return 0;
         var font = Prepare(fontPath, fontSize, text);
-        return Raylib.MeasureTextEx(font, text, fontSize, 0).X;
+        return NativeText.MeasureWidth(font, text, fontSize);
     }
 
     /// <summary>The font to draw <paramref name="text"/> with at <paramref name="size"/> pixels, its glyphs made where needed.</summary>
-    public Font Prepare(string fontPath, float size, string text)
+    public Font Prepare(string fontPath, float size, ReadOnlySpan<char> text)
     {
         var file = Resolve(fontPath);
         if (file is null) return Raylib.GetFontDefault();

@@ -25,7 +25,7 @@ public sealed class GameRenderer : IDisposable
     private readonly List<Renderer> _renderers = [];
     private readonly List<(int Layer, int Order, float Z, int Seq, Renderer R)> _sorted = [];
     private readonly List<UiDrawItem> _ui = [];
-    private readonly List<string> _lines = [];
+    private readonly List<TextLine> _guiLines = [];
     private readonly Log _log;
     private readonly HashSet<string> _unfitReported = new(StringComparer.Ordinal);
     private (int Textures, int Fonts) _resourcesAtReplay = (-1, -1);
@@ -363,7 +363,7 @@ public sealed class GameRenderer : IDisposable
     {
         if (item.Color.A <= 0.001f) return;
         var focused = _runtime.Ui.Focused is { } f && f.TextLabel == label ? f : null;
-        if (label.Text.Length == 0 && focused is null) return;
+        if (label.Chars.IsEmpty && focused is null) return;
         var layout = label.LayOut();
         // A text that does not fit even at its smallest size runs out of its widget. Judged only
         // once every atlas has the text's characters, since stand-in glyphs measure differently.
@@ -373,10 +373,10 @@ public sealed class GameRenderer : IDisposable
         if (size < 1) return;
         var caret = -1;
         if (focused is not null && _runtime.Time.TimeAsDouble % 1.0 < 0.5) caret = focused.Caret;
-        DrawText(layout.Lines, label.FontPath, size, item.ScreenRect, label.Alignment, label.LineSpacing, item.Color, label.Outline, label.Text, caret);
+        DrawText(label.Chars, layout.Lines, label.FontPath, size, item.ScreenRect, label.Alignment, label.LineSpacing, item.Color, label.Outline, caret);
     }
 
-    private void DrawText(List<string> lines, string fontPath, float size, Rect rect, TextAnchor alignment, float lineSpacing, Color color, bool outline, string text, int caret)
+    private void DrawText(ReadOnlySpan<char> text, List<TextLine> lines, string fontPath, float size, Rect rect, TextAnchor alignment, float lineSpacing, Color color, bool outline, int caret)
     {
         var lineHeight = size * lineSpacing;
         var block = lines.Count * lineHeight;
@@ -389,13 +389,12 @@ public sealed class GameRenderer : IDisposable
         var fill = ToRl(color);
         var shade = ToRl(new Color(0, 0, 0, color.A * 0.85f));
         var thickness = MathF.Max(1, MathF.Round(size / 14));
-        var searchFrom = 0;
         var caretPlaced = false;
         for (var i = 0; i < lines.Count; i++)
         {
-            var line = lines[i];
+            var line = lines[i].Of(text);
             var font = _fonts.Prepare(fontPath, size, line);
-            var width = line.Length == 0 ? 0 : Raylib.MeasureTextEx(font, line, size, 0).X;
+            var width = line.IsEmpty ? 0 : NativeText.MeasureWidth(font, line, size);
             var x = alignment switch
             {
                 TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
@@ -418,21 +417,14 @@ public sealed class GameRenderer : IDisposable
                 }
                 _list.Text(font, line, at, size, width, fill);
             }
-            if (caret >= 0 && !caretPlaced)
+            // Breaking may drop a space between lines, so the caret belongs to the first line
+            // that ends at or after it.
+            if (caret >= 0 && !caretPlaced && (caret <= lines[i].Start + line.Length || i == lines.Count - 1))
             {
-                // Lines are pieces of the text in order (breaking may drop a space), so the caret
-                // belongs to the first line that ends at or after it.
-                var start = text.IndexOf(line, searchFrom, StringComparison.Ordinal);
-                if (start < 0) start = searchFrom;
-                var end = start + line.Length;
-                if (caret <= end || i == lines.Count - 1)
-                {
-                    var column = Math.Clamp(caret - start, 0, line.Length);
-                    var before = column == 0 ? 0 : Raylib.MeasureTextEx(font, line[..column], size, 0).X;
-                    _list.Rectangle(new Rectangle(at.X + before, at.Y, MathF.Max(2, size / 16), size), fill);
-                    caretPlaced = true;
-                }
-                searchFrom = end;
+                var column = Math.Clamp(caret - lines[i].Start, 0, line.Length);
+                var before = column == 0 ? 0 : NativeText.MeasureWidth(font, line[..column], size);
+                _list.Rectangle(new Rectangle(at.X + before, at.Y, MathF.Max(2, size / 16), size), fill);
+                caretPlaced = true;
             }
         }
     }
@@ -482,9 +474,8 @@ public sealed class GameRenderer : IDisposable
     private void GuiText(string text, Rect rect, TextAnchor alignment)
     {
         if (string.IsNullOrEmpty(text)) return;
-        _lines.Clear();
-        _lines.AddRange(TextLayout.Break(text, GuiFont, GuiFontSize, MathF.Max(1, rect.Width), _fonts));
-        DrawText(_lines, GuiFont, GuiFontSize, rect, alignment, 1.2f, Color.White, false, text, -1);
+        TextLayout.Break(text, GuiFont, GuiFontSize, MathF.Max(1, rect.Width), _fonts, _guiLines);
+        DrawText(text, _guiLines, GuiFont, GuiFontSize, rect, alignment, 1.2f, Color.White, false, -1);
     }
 
     // ---- helpers -------------------------------------------------------------------------

@@ -92,13 +92,13 @@ public interface ILeaderboard
 public interface ITextMeasurer
 {
     /// <summary>The width in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
-    float MeasureWidth(string text, string fontPath, float fontSize);
+    float MeasureWidth(ReadOnlySpan<char> text, string fontPath, float fontSize);
 }
 
 /// <summary>A measurer without fonts: wide characters (CJK, kana, Hangul) count one em, others about half.</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
-    public float MeasureWidth(string text, string fontPath, float fontSize)
+    public float MeasureWidth(ReadOnlySpan<char> text, string fontPath, float fontSize)
     {
         var width = 0f;
         foreach (var rune in text.EnumerateRunes())

@@ -72,7 +72,42 @@ public sealed class Label : UiGraphic
 {
     public Label() => RaycastTarget = false;
 
-    public string Text { get; set; } = "";
+    // The text is either a string set through Text, or characters copied into the label's own
+    // buffer by SetText; a string for those is made only when something asks for Text.
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _length;
+
+    public string Text
+    {
+        get => _text ??= new string(_chars, 0, _length);
+        set
+        {
+            if (ReferenceEquals(value, _text) || value.AsSpan().SequenceEqual(Chars)) return;
+            _text = value;
+            TextVersion++;
+        }
+    }
+
+    /// <summary>The text as characters; reading them makes no string.</summary>
+    public ReadOnlySpan<char> Chars => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+
+    /// <summary>
+    /// Sets the text by copying <paramref name="text"/> into the label's own buffer. A text
+    /// rewritten all the time (a size read to the micrometre) then costs no string per change.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _text = null;
+        TextVersion++;
+    }
+
+    /// <summary>Moves on at every change of the text, so what was worked out from it can tell it is stale.</summary>
+    public int TextVersion { get; private set; }
 
     /// <summary>The font resource path, e.g. "Font/ja/1".</summary>
     public string FontPath { get; set; } = "Font/ja/1";
@@ -91,7 +126,10 @@ public sealed class Label : UiGraphic
     /// <summary>A dark outline behind the glyphs, for text over the water.</summary>
     public bool Outline { get; set; }
 
-    /// <summary>The text broken into lines at the size it fits at, measured in canvas units.</summary>
+    /// <summary>
+    /// The text broken into lines at the size it fits at, measured in canvas units. The label
+    /// keeps one layout and works it out again only when the text, font or rectangle changed.
+    /// </summary>
     public TextLayout LayOut()
     {
         var rect = Layout.CanvasRect;
@@ -99,75 +137,114 @@ public sealed class Label : UiGraphic
         var width = scale.X == 0 ? 0 : rect.Width / scale.X;
         var height = scale.Y == 0 ? 0 : rect.Height / scale.Y;
         var measurer = Services.TextMeasurer;
-        // The host lays every label out every frame; most never change, so the last result is kept.
-        var key = new LayoutKey(Text, FontPath, FontSize, MinFontSize, LineSpacing, Wrap, width, height, measurer);
-        if (_cached is not null && key == _cachedKey) return _cached;
+        // The host lays every label out every frame; most never change.
+        var key = new LayoutKey(TextVersion, FontPath, FontSize, MinFontSize, LineSpacing, Wrap, width, height, measurer);
+        if (_laidOut && key == _layoutKey) return _layout;
+        var text = Chars;
         var size = FontSize;
         while (true)
         {
-            var lines = TextLayout.Break(Text, FontPath, size, Wrap ? width : float.PositiveInfinity, measurer);
-            var fits = lines.Count * size * LineSpacing <= height + 0.5f && AllFit(lines, width, size, measurer);
+            TextLayout.Break(text, FontPath, size, Wrap ? width : float.PositiveInfinity, measurer, _layout.Lines);
+            var fits = _layout.Lines.Count * size * LineSpacing <= height + 0.5f && AllFit(text, width, size, measurer);
             if (fits || size <= MinFontSize)
             {
-                _cachedKey = key;
-                _cached = new TextLayout(lines, size, fits);
-                return _cached;
+                _layout.FontSize = size;
+                _layout.Fits = fits;
+                _layoutKey = key;
+                _laidOut = true;
+                return _layout;
             }
             size = MathF.Max(MinFontSize, size - 1);
         }
     }
 
-    private readonly record struct LayoutKey(string Text, string Font, float Size, float MinSize, float Spacing, bool Wrap, float Width, float Height, ITextMeasurer Measurer);
+    private readonly record struct LayoutKey(int TextVersion, string Font, float Size, float MinSize, float Spacing, bool Wrap, float Width, float Height, ITextMeasurer Measurer);
 
-    private LayoutKey _cachedKey;
-    private TextLayout? _cached;
+    private readonly TextLayout _layout = new();
+    private LayoutKey _layoutKey;
+    private bool _laidOut;
 
-    private bool AllFit(List<string> lines, float width, float size, ITextMeasurer m)
+    private bool AllFit(ReadOnlySpan<char> text, float width, float size, ITextMeasurer m)
     {
-        foreach (var line in lines)
+        foreach (var line in _layout.Lines)
         {
-            if (m.MeasureWidth(line, FontPath, size) > width + 0.5f) return false;
+            if (m.MeasureWidth(line.Of(text), FontPath, size) > width + 0.5f) return false;
         }
         return true;
     }
 }
 
-/// <summary>The lines of a label at the font size they are drawn at.</summary>
-public sealed record TextLayout(List<string> Lines, float FontSize, bool Fits)
+/// <summary>One line of a laid-out text: where it starts in the text, and how long it is.</summary>
+public readonly record struct TextLine(int Start, int Length)
 {
-    /// <summary>Breaks a text at its line breaks and, where a line is wider than <paramref name="width"/>, between words (or characters for scripts without spaces).</summary>
-    public static List<string> Break(string text, string font, float size, float width, ITextMeasurer m)
+    public ReadOnlySpan<char> Of(ReadOnlySpan<char> text) => text.Slice(Start, Length);
+}
+
+/// <summary>The lines of a label at the font size they are drawn at; the label lays it out again in place when it changes.</summary>
+public sealed class TextLayout
+{
+    public List<TextLine> Lines { get; } = [];
+
+    public float FontSize { get; internal set; }
+
+    public bool Fits { get; internal set; }
+
+    /// <summary>
+    /// Breaks a text into <paramref name="lines"/> at its line breaks ("\n" or "\r\n") and,
+    /// where a line is wider than <paramref name="width"/>, between words (or characters, for
+    /// scripts without spaces). The lines are pieces of the text, so breaking makes no strings.
+    /// </summary>
+    public static void Break(ReadOnlySpan<char> text, string font, float size, float width, ITextMeasurer m, List<TextLine> lines)
     {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        lines.Clear();
+        var start = 0;
+        while (true)
         {
-            if (float.IsPositiveInfinity(width) || m.MeasureWidth(paragraph, font, size) <= width)
+            var newline = text[start..].IndexOf('\n');
+            var end = newline < 0 ? text.Length : start + newline;
+            var paragraphEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
+            BreakParagraph(text, start, paragraphEnd, font, size, width, m, lines);
+            if (newline < 0) return;
+            start = end + 1;
+        }
+    }
+
+    private static void BreakParagraph(ReadOnlySpan<char> text, int start, int end, string font, float size, float width, ITextMeasurer m, List<TextLine> lines)
+    {
+        if (float.IsPositiveInfinity(width) || m.MeasureWidth(text[start..end], font, size) <= width)
+        {
+            lines.Add(new TextLine(start, end - start));
+            return;
+        }
+        var lineStart = start;
+        // Just after the last space of the line so far; -1 when it has none.
+        var lastBreak = -1;
+        var i = start;
+        while (i < end)
+        {
+            System.Text.Rune.DecodeFromUtf16(text[i..end], out var rune, out var length);
+            var next = i + length;
+            if (rune.Value == ' ') lastBreak = next;
+            if (next - lineStart <= length || m.MeasureWidth(text[lineStart..next], font, size) <= width)
             {
-                lines.Add(paragraph);
+                i = next;
                 continue;
             }
-            var line = new System.Text.StringBuilder();
-            var lastBreak = -1;
-            foreach (var rune in paragraph.EnumerateRunes())
+            if (lastBreak > lineStart && !ApproximateTextMeasurer.IsWide(rune.Value))
             {
-                line.Append(rune.ToString());
-                if (rune.Value == ' ') lastBreak = line.Length;
-                if (m.MeasureWidth(line.ToString(), font, size) <= width || line.Length <= rune.Utf16SequenceLength) continue;
-                if (lastBreak > 0 && !ApproximateTextMeasurer.IsWide(rune.Value))
-                {
-                    lines.Add(line.ToString(0, lastBreak).TrimEnd());
-                    line.Remove(0, lastBreak);
-                }
-                else
-                {
-                    var keep = rune.Utf16SequenceLength;
-                    lines.Add(line.ToString(0, line.Length - keep));
-                    line.Remove(0, line.Length - keep);
-                }
-                lastBreak = -1;
+                // The line ends at the last space (trailing spaces dropped); the word moves on.
+                lines.Add(new TextLine(lineStart, text[lineStart..lastBreak].TrimEnd().Length));
+                lineStart = lastBreak;
             }
-            lines.Add(line.ToString());
+            else
+            {
+                // No space to break at: the character that did not fit starts the next line.
+                lines.Add(new TextLine(lineStart, i - lineStart));
+                lineStart = i;
+            }
+            lastBreak = -1;
+            i = next;
         }
-        return lines;
+        lines.Add(new TextLine(lineStart, end - lineStart));
     }
 }

@@ -97,7 +97,7 @@ public sealed class FoodManager : Component
     public void _updateFoodText()
     {
         var value = _getHungryParam();
-        if (foodText is not null) foodText.Text = value.ToString(CultureInfo.InvariantCulture) + "%";
+        if (foodText is not null) PercentText.Show(foodText, value);
         if (value <= 0 && App is { } app) app.state = STATE.DIE;
     }
 

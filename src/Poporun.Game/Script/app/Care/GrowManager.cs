@@ -143,15 +143,14 @@ public sealed class GrowManager : Component
     }
 
     /// <summary>
-    /// Puts the size in the label. Its last decimal moves about once a second for a young pet
-    /// (more slowly in a bigger pool's shares) while it is refreshed twice a second, so the
-    /// text is made only when it reads differently.
+    /// Puts the size in the label. It is refreshed twice a second and its last decimal moves
+    /// about once a second for a young pet, so the text goes in as characters: the label keeps
+    /// them in its own buffer, and no string is made for each new reading.
     /// </summary>
     private static void ShowSize(Label label, double size)
     {
         Span<char> text = stackalloc char[SizeTextRoom];
-        var shown = text[..FormatSize(size, text)];
-        if (!shown.SequenceEqual(label.Text)) label.Text = new string(shown);
+        label.SetText(text[..FormatSize(size, text)]);
     }
 
     public int _getPoolLv() => Settings.GetInt(poolLvSaveStringKey, 0);

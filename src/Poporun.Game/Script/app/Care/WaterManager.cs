@@ -79,7 +79,7 @@ public sealed class WaterManager : Component
     public void _updateWaterColor()
     {
         var q = _getWaterQuality();
-        if (waterText is not null) waterText.Text = q.ToString(CultureInfo.InvariantCulture) + "%";
+        if (waterText is not null) PercentText.Show(waterText, q);
 
         // Above 100 percent (the clock was set back) the count would be negative: no dirt.
         var n = Math.Max(0, (100 - q) / 10);

@@ -145,6 +145,51 @@ public sealed class DrawListTests
         Assert.Equal(expected, list.FindChange(540, 960));
     }
 
+    private static readonly Texture2D Pool = new() { Id = 3, Width = 540, Height = 960, Format = PixelFormat.UncompressedR8G8B8 };
+    private static readonly Rectangle PoolSource = new(0, 0, 540, 960);
+    private static readonly PixelArea Patch = new(100, 100, 50, 50);
+
+    /// <summary>A frame of the pool: a clear, a background fill, then (in the world's clipping) the pool's picture drawn by <paramref name="pool"/> and the pet.</summary>
+    private static Action<DrawList> PoolFrame(Action<DrawList> pool, int clipHeight = 960) => l =>
+    {
+        l.Clear(Color.Black);
+        l.Rectangle(new Rectangle(0, 0, 540, 960), new Color(42, 111, 140, 255));
+        l.BeginScissor(0, 0, 540, clipHeight);
+        pool(l);
+        l.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White);
+        l.EndScissor();
+    };
+
+    // Call 1 is the background fill, call 3 the pool's picture.
+    public static TheoryData<string, Action<DrawList>, PixelArea, int> Covered => new()
+    {
+        { "an opaque picture over the screen", PoolFrame(l => l.Texture(Pool, PoolSource, new Rectangle(270, 480, 540, 960), new Vector2(270, 480), 0, Color.White)), Screen, 3 },
+        { "a picture with alpha", PoolFrame(l => l.Texture(Pool with { Format = PixelFormat.UncompressedR8G8B8A8 }, PoolSource, new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, Color.White)), Screen, 1 },
+        { "drawn a step see-through", PoolFrame(l => l.Texture(Pool, PoolSource, new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, new Color(255, 255, 255, 254))), Screen, 1 },
+        { "turned", PoolFrame(l => l.Texture(Pool, PoolSource, new Rectangle(0, 0, 540, 960), Vector2.Zero, 1, Color.White)), Screen, 1 },
+        { "half a pixel off the edge", PoolFrame(l => l.Texture(Pool, PoolSource, new Rectangle(0.5f, 0, 540, 960), Vector2.Zero, 0, Color.White)), Screen, 1 },
+        { "half a pixel off, replaying a patch it holds", PoolFrame(l => l.Texture(Pool, PoolSource, new Rectangle(0.5f, 0, 540, 960), Vector2.Zero, 0, Color.White)), Patch, 3 },
+        { "mirrored", PoolFrame(l => l.Texture(Pool, PoolSource with { Width = -540 }, new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, Color.White)), Screen, 3 },
+        { "an opaque fill", PoolFrame(l => l.Rectangle(new Rectangle(0, 0, 540, 960), new Color(1, 2, 3, 255))), Screen, 3 },
+        { "a see-through fill", PoolFrame(l => l.Rectangle(new Rectangle(0, 0, 540, 960), new Color(1, 2, 3, 128))), Screen, 1 },
+        { "clipped short of the screen", PoolFrame(l => l.Texture(Pool, PoolSource, new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, Color.White), clipHeight: 900), Screen, 1 },
+        { "clipped short of the screen, replaying a patch inside the clip", PoolFrame(l => l.Texture(Pool, PoolSource, new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, Color.White), clipHeight: 900), Patch, 3 },
+        { "nothing opaque", l => l.Texture(Pet, Source, Place, Vector2.Zero, 0, Color.White), Screen, 0 },
+        { "not a number", PoolFrame(l => l.Texture(Pool, PoolSource, new Rectangle(float.NaN, 0, 540, 960), Vector2.Zero, 0, Color.White)), Screen, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covered))]
+    public void Replaying_starts_at_the_last_call_that_paints_the_whole_area_over(string what, Action<DrawList> frame, PixelArea area, int first)
+    {
+        _ = what;
+        var list = new DrawList();
+        list.Begin();
+        frame(list);
+
+        Assert.Equal(first, list.FirstShown(area));
+    }
+
     /// <summary>Records the frame before with its call number <paramref name="index"/> replaced by what <paramref name="with"/> records.</summary>
     private static void Replace(DrawList list, int index, Action<DrawList> with) => Replace(list, (index, with));
 

@@ -109,6 +109,11 @@ public sealed class LabelLayoutTests : IDisposable
         label.SetText("");
         Assert.Equal("", label.Text);
         Assert.Equal([""], LinesOf(label));
+
+        // Over characters held in the label's buffer, a null (from code without nullable checks) is no text.
+        label.SetText("abc".AsSpan());
+        label.Text = null!;
+        Assert.Equal("", label.Text);
     }
 }
 

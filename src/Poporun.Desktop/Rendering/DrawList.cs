@@ -134,7 +134,8 @@ public sealed class DrawList
     public void Replay(PixelArea area)
     {
         Scissor(area);
-        foreach (ref readonly var c in CollectionsMarshal.AsSpan(_recording))
+        var commands = CollectionsMarshal.AsSpan(_recording);
+        foreach (ref readonly var c in commands[FirstShown(area)..])
         {
             // A call wholly outside the area would be clipped away to the last pixel; skipping
             // it spares the driver its triangles (a text is two for every letter).
@@ -178,6 +179,28 @@ public sealed class DrawList
         }
         Raylib.EndScissorMode();
         MarkDrawn();
+    }
+
+    /// <summary>
+    /// The first recorded call that can show in <paramref name="area"/>: the last one that
+    /// paints all of it with nothing see-through (<see cref="DrawCommand.Covers"/>) while no
+    /// clipping cuts into the area. What is drawn before it is painted over, so replaying
+    /// starts there; the software driver spends most of a frame filling pixels, and the
+    /// pool's opaque picture covers a clear and two background fills.
+    /// </summary>
+    public int FirstShown(PixelArea area)
+    {
+        var commands = CollectionsMarshal.AsSpan(_recording);
+        var first = 0;
+        var clipHoldsArea = true;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Kind == DrawKind.BeginScissor) clipHoldsArea = new PixelArea((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height).Intersect(area) == area;
+            else if (c.Kind == DrawKind.EndScissor) clipHoldsArea = true;
+            else if (clipHoldsArea && c.Covers(area)) first = i;
+        }
+        return first;
     }
 
     private static void Scissor(PixelArea a) => Raylib.BeginScissorMode(a.X, a.Y, a.Width, a.Height);
@@ -275,6 +298,27 @@ public struct DrawCommand
 
     /// <summary>A clipping rectangle begun or ended: it places nothing itself.</summary>
     internal readonly bool IsClipping => Kind is DrawKind.BeginScissor or DrawKind.EndScissor;
+
+    /// <summary>
+    /// True when this call paints every pixel of <paramref name="area"/> and lets nothing drawn
+    /// before it show through: a clear, or an opaque colour or picture (a format without
+    /// alpha) at full alpha, not turned, whose rectangle holds the area.
+    /// </summary>
+    internal readonly bool Covers(PixelArea area) => Kind switch
+    {
+        DrawKind.Clear => true,
+        DrawKind.Rectangle => Color.A == 255 && Holds(A.X, A.Y, A.Width, A.Height, area),
+        DrawKind.Texture => Color.A == 255 && F == 0 && HasNoAlpha(Texture.Format) && Holds(B.X - V.X, B.Y - V.Y, B.Width, B.Height, area),
+        _ => false,
+    };
+
+    private static bool Holds(float x, float y, float width, float height, PixelArea area) =>
+        MathF.Min(x, x + width) <= area.X && MathF.Min(y, y + height) <= area.Y
+        && MathF.Max(x, x + width) >= area.X + area.Width && MathF.Max(y, y + height) >= area.Y + area.Height;
+
+    private static bool HasNoAlpha(PixelFormat format) =>
+        format is PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedR8G8B8
+            or PixelFormat.UncompressedR16G16B16 or PixelFormat.UncompressedR32G32B32;
 
     /// <summary>True when this call draws something and cannot touch <paramref name="area"/>.</summary>
     internal readonly bool IsOutside(PixelArea area)

@@ -83,6 +83,8 @@ public sealed class Label : UiGraphic
         get => _text ??= new string(_chars, 0, _length);
         set
         {
+            // A null from code without nullable checks would leave the old characters showing.
+            value ??= "";
             if (ReferenceEquals(value, _text) || value.AsSpan().SequenceEqual(Chars)) return;
             _text = value;
             TextVersion++;

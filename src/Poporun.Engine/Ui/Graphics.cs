@@ -96,7 +96,7 @@ public sealed class Label : UiGraphic
 
     /// <summary>
     /// Sets the text by copying <paramref name="text"/> into the label's own buffer. A text
-    /// rewritten all the time (a size read to the micrometre) then costs no string per change.
+    /// rewritten all the time (a size read to six decimals) then costs no string per change.
     /// </summary>
     public void SetText(ReadOnlySpan<char> text)
     {

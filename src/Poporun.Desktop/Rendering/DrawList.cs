@@ -170,7 +170,7 @@ public sealed class DrawList
                     NativeText.Draw(c.Font, TextOf(c, _recordingText), c.V, c.F, c.Color);
                     break;
                 case DrawKind.BeginScissor:
-                    Scissor(new PixelArea((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height).Intersect(area));
+                    Scissor(c.ClipArea.Intersect(area));
                     break;
                 case DrawKind.EndScissor:
                     Scissor(area);
@@ -196,7 +196,7 @@ public sealed class DrawList
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
-            if (c.Kind == DrawKind.BeginScissor) clipHoldsArea = new PixelArea((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height).Intersect(area) == area;
+            if (c.Kind == DrawKind.BeginScissor) clipHoldsArea = c.ClipArea.Intersect(area) == area;
             else if (c.Kind == DrawKind.EndScissor) clipHoldsArea = true;
             else if (clipHoldsArea && c.Covers(area)) first = i;
         }
@@ -295,6 +295,9 @@ public struct DrawCommand
                 return false;
         }
     }
+
+    /// <summary>The rectangle a clipping call begins (recorded in whole pixels).</summary>
+    internal readonly PixelArea ClipArea => new((int)A.X, (int)A.Y, (int)A.Width, (int)A.Height);
 
     /// <summary>A clipping rectangle begun or ended: it places nothing itself.</summary>
     internal readonly bool IsClipping => Kind is DrawKind.BeginScissor or DrawKind.EndScissor;

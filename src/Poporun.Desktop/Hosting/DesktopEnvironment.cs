@@ -54,5 +54,14 @@ public static class DesktopEnvironment
         return DefaultHttpTimeout;
     }
 
+    /// <summary>The current resolution of the monitor the window is on; a monitor that reports none leaves the device's values.</summary>
+    public static void ReadDisplaySize(DeviceInfo device, int monitor, Func<int, int> width, Func<int, int> height)
+    {
+        var (w, h) = (width(monitor), height(monitor));
+        if (w <= 0 || h <= 0) return;
+        device.DisplayWidth = w;
+        device.DisplayHeight = h;
+    }
+
     public static string CurrentUiCultureName() => CultureInfo.CurrentUICulture.Name;
 }

@@ -93,6 +93,7 @@ public sealed class DesktopHost
             Clipboard = new RaylibClipboard(),
             ScreenCapture = capture,
             Http = http,
+            ImageDecoder = new RaylibImageDecoder(),
         };
         var device = new DeviceInfo
         {
@@ -102,6 +103,7 @@ public sealed class DesktopHost
             ScreenWidth = GameWidth,
             ScreenHeight = GameHeight,
         };
+        DesktopEnvironment.ReadDisplaySize(device, Raylib.GetCurrentMonitor(), Raylib.GetMonitorWidth, Raylib.GetMonitorHeight);
         var runtime = new Runtime(new RuntimeOptions
         {
             Clock = TimeProvider.System,

@@ -111,3 +111,17 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public static bool IsWide(int cp) =>
         cp is >= 0x1100 and <= 0x11FF or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3 or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000;
 }
+
+/// <summary>Decoded pixels: RGBA, rows from the top.</summary>
+public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+
+/// <summary>
+/// Turns PNG or JPEG bytes into pixels. It is called on a pool thread, never on the main
+/// thread, and touches nothing of the game; callers check the header's size first
+/// (<see cref="ImageHeader.TryCheck"/>).
+/// </summary>
+public interface IImageDecoder
+{
+    /// <summary>The picture, scaled down to fit <paramref name="maxSide"/> pixels on its longer side if bigger; null when it cannot be decoded.</summary>
+    DecodedImage? Decode(byte[] encoded, int maxSide);
+}

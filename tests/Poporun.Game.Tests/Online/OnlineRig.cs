@@ -238,7 +238,7 @@ internal sealed class OnlineGame : IDisposable
 {
     private readonly GameConfig _previousConfig;
 
-    public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en")
+    public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en", DeviceInfo? device = null, IImageDecoder? imageDecoder = null)
     {
         _previousConfig = GameConfig.Current;
         GameConfig.Current = new GameConfig
@@ -252,7 +252,8 @@ internal sealed class OnlineGame : IDisposable
         // A pet exists already, so the pet's first-start dialog stays out of the way.
         if (!Settings.HasKey("playerType")) Settings.SetInt("playerType", 1);
         Http = new HttpClient(Recorder) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
-        Host = new HeadlessHost(new HeadlessOptions { Settings = Settings, Http = Http });
+        Host = new HeadlessHost(new HeadlessOptions { Settings = Settings, Http = Http, Device = device ?? new DeviceInfo() });
+        if (imageDecoder is not null) Host.Runtime.Services.ImageDecoder = imageDecoder;
         Host.Runtime.RegisterScene(new DelegateSceneBuilder("default", BuildScene));
     }
 

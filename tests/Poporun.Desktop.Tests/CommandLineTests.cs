@@ -120,6 +120,16 @@ public sealed class DesktopEnvironmentTests
     [InlineData("soon", 30)]
     public void Http_timeout_is_read_from_the_environment(string? value, double seconds)
     {
-        Assert.Equal(TimeSpan.FromSeconds(seconds), DesktopEnvironment.HttpTimeout(value));
+        var folder = Directory.CreateTempSubdirectory("poporun-timeout-").FullName;
+        try
+        {
+            var config = Poporun.Game.GameConfig.Load(folder, v => v == "POPORUN_HTTP_TIMEOUT_SECONDS" ? value : null, _ => { });
+            using var http = DesktopEnvironment.CreateHttpClient(config);
+            Assert.Equal(TimeSpan.FromSeconds(seconds), http.Timeout);
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
     }
 }

@@ -26,9 +26,8 @@ public sealed class DesktopHost
     /// <summary>An unchanged picture is shown again this often all the same.</summary>
     private static readonly TimeSpan ShowAgainEvery = TimeSpan.FromSeconds(1);
 
-    /// <summary>How often the log gets a memory line (POPORUN_MEMORY_LOG_SECONDS overrides it).</summary>
-    private static readonly TimeSpan MemoryLineInterval = TimeSpan.FromSeconds(
-        double.TryParse(Environment.GetEnvironmentVariable("POPORUN_MEMORY_LOG_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60);
+    /// <summary>How often the log gets a memory line (the operator's MemoryLogSeconds).</summary>
+    private TimeSpan MemoryLineInterval { get; set; } = TimeSpan.FromSeconds(60);
 
     // Blending for the game's picture: colour blends as usual, but alpha accumulates towards
     // opaque, so the finished picture (and every screenshot of it) has no see-through pixels.
@@ -79,11 +78,10 @@ public sealed class DesktopHost
 
         var audio = CreateAudio();
         var settings = new JsonFileSettingsStore(dataDir, _log);
-        using var http = new HttpClient
-        {
-            Timeout = DesktopEnvironment.HttpTimeout(Environment.GetEnvironmentVariable(DesktopEnvironment.HttpTimeoutVariable)),
-            MaxResponseContentBufferSize = 16 * 1024 * 1024,
-        };
+        // The operator's settings are read before anything uses them (the HTTP client's limit).
+        var config = Poporun.Game.GameConfig.Load(null, Environment.GetEnvironmentVariable, _log.Warning);
+        MemoryLineInterval = TimeSpan.FromSeconds(config.MemoryLogSeconds);
+        using var http = DesktopEnvironment.CreateHttpClient(config);
         var capture = new RenderTextureCapture(_log, () => target);
         var notifications = new DesktopNotificationService(dataDir, TimeProvider.System, _log, new ProcessCommandRunner(), DesktopNotificationService.HasSystemdUserSession());
         var services = new ServiceSet
@@ -125,7 +123,7 @@ public sealed class DesktopHost
             _log.Info($"desktop: data folder {dataDir}, language {device.SystemLanguage}{(device.IsDevelopmentBuild ? ", development build" : "")}");
             CheckScene.Register(runtime);
             PetGalleryScene.Register(runtime);
-            var first = Poporun.Game.GameSetup.Install(runtime);
+            var first = Poporun.Game.GameSetup.Install(runtime, config);
             runtime.LoadSceneNow(_options.Scene ?? first);
             _log.Info($"desktop: first scene built {_started.Elapsed.TotalMilliseconds:0} ms after start");
             exitCode = Loop(runtime, renderer, input, capture, settings, audio, notifications, target, script);

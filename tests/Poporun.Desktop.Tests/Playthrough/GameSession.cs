@@ -35,7 +35,34 @@ public sealed class GameSession : IDisposable
     /// <summary>A seed for the game's random numbers, for a session whose picture depends on them.</summary>
     public int? Seed { get; set; }
 
-    /// <summary>More environment variables for the game's process (its settings).</summary>
+    /// <summary>
+    /// A copy of the built game to run instead of the shared one (see <see cref="CopyGame"/>), so
+    /// that a file beside its executable belongs to this session alone.
+    /// </summary>
+    public string? GameFolder { get; private set; }
+
+    /// <summary>Copies the game's program files (not its resources, which it is pointed at) into a folder of this session.</summary>
+    public string CopyGame()
+    {
+        var from = Path.GetDirectoryName(_window.GameDll)!;
+        var to = Path.Combine(DataDir, "game");
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from))
+        {
+            var name = Path.GetFileName(file);
+            if (name.EndsWith(".dll", StringComparison.Ordinal) || name.StartsWith("poporun.", StringComparison.Ordinal)) File.Copy(file, Path.Combine(to, name));
+        }
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(from, "runtimes"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        GameFolder = to;
+        return to;
+    }
+
+    /// <summary>More environment variables for the game's process (its settings); the empty text unsets one.</summary>
     public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Writes a settings file as the game would have left it.</summary>
@@ -86,8 +113,14 @@ public sealed class GameSession : IDisposable
         var scriptPath = DataFile("play.txt");
         File.WriteAllText(scriptPath, _script.ToString());
         string[] seed = Seed is { } n ? ["--seed", n.ToString(CultureInfo.InvariantCulture)] : [];
+        string[] resources = GameFolder is null ? [] : ["--resources", Path.Combine(Path.GetDirectoryName(_window.GameDll)!, "resources")];
         var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", "en", "--script", scriptPath,
-            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed]);
+            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed, .. resources]);
+        if (GameFolder is not null)
+        {
+            info.ArgumentList[0] = Path.Combine(GameFolder, Path.GetFileName(_window.GameDll));
+            info.WorkingDirectory = GameFolder;
+        }
         // The notice server the game asks is not there: its requests must give up quickly.
         info.Environment["POPORUN_HTTP_TIMEOUT_SECONDS"] = "2";
         foreach (var (name, value) in Environment) info.Environment[name] = value;

@@ -262,11 +262,16 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task Other_apps_page_is_not_found_when_none_is_configured()
+    public async Task Other_apps_page_is_the_servers_own_when_none_is_configured()
     {
         await using var server = await StartAsync(Clocks.New());
         using var response = await server.Client.GetAsync($"/redirect_otherapps?{Game.Query}");
-        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
+        // Relative, so that a server behind a proxy at a sub-path sends the browser to its own page.
+        Assert.Equal("otherapps", response.Headers.Location!.OriginalString);
+        using var page = await server.Client.GetAsync(new Uri(new Uri(server.Address, "/redirect_otherapps"), response.Headers.Location));
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType!.MediaType);
     }
 
     public static TheoryData<string> PetNames() => new()

@@ -121,6 +121,13 @@ public sealed class ImageHeaderTests
 
             Assert.Equal((3, 2), Texture.FromFile(small) is { } t ? (t.Width, t.Height) : default);
             Assert.Null(Texture.FromFile(huge));
+
+            var log = new MemoryLogSink();
+            var resources = new ResourceLoader(dir, new SilentAudioBackend(), new Log(log));
+            Assert.NotNull(resources.LoadTexture("small"));
+            Assert.Null(resources.LoadTexture("huge"));
+            Assert.Null(resources.LoadTexture("missing"));
+            Assert.Equal(["resources: image huge refused: 16384x16384 is over 4096 pixels on a side", "resources: no image at missing"], log.Lines);
         }
         finally
         {

@@ -34,21 +34,22 @@ public sealed class Texture
     public bool Repeat { get; set; }
 
     /// <summary>A texture from a PNG or JPEG file; null when the file is missing, neither, or too big to decode.</summary>
-    public static Texture? FromFile(string path)
+    public static Texture? FromFile(string path) => FromFile(path, out _);
+
+    /// <summary>A texture from a PNG or JPEG file; null with the reason when the file is missing, neither, or too big to decode.</summary>
+    public static Texture? FromFile(string path, out string problem)
     {
+        problem = "";
         try
         {
             var header = new byte[FileHeaderBytes];
             using var file = File.OpenRead(path);
             var n = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
-            return ImageHeader.TryCheck(header.AsSpan(0, n), out var size, out _) ? new Texture(path, null, null, size.Width, size.Height) : null;
+            return ImageHeader.TryCheck(header.AsSpan(0, n), out var size, out problem) ? new Texture(path, null, null, size.Width, size.Height) : null;
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
+            problem = ex.Message;
             return null;
         }
     }

@@ -122,7 +122,7 @@ public sealed class StartOverTests
     {
         using var game = new GameFixture(new SavedGame(), lang: from);
         game.StartNormal();
-        while (game.Dialogs.Open.Count > 0) game.AnswerNow(true);
+        QuietStart.Settle(game);
         var watchEnd = game.App.watchEndButton!;
         var caption = watchEnd.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
         // Shown once in the old language, then hidden again.
@@ -176,5 +176,21 @@ public sealed class StartOverTests
         game.Run(0.5);
         var panel = game.Runtime.FindSingle<DataTransferCodeInputPanel>() ?? throw new InvalidOperationException("no code panel");
         return panel.SceneObject.Name;
+    }
+}
+
+/// <summary>Waits for the start's notice check and clears what it left on screen, so a test begins in plain normal play.</summary>
+internal static class QuietStart
+{
+    public static void Settle(GameFixture game)
+    {
+        // Another test may have put a notice for this language on the shared server.
+        Assert.True(game.StepUntil(() => game.LogCount("serverNoticeDataList:") > 0), "the notice check did not end");
+        // Without a notice, a Japanese player is offered the dialog ad; it arrives after its load.
+        game.Run(1.5);
+        if (game.Runtime.FindSingle<ServerNoticeDialog>() is not null) game.Click(ServerNoticeDialog.CLOSE_BUTTON_NAME);
+        if (game.Runtime.Ui.FindButton(HouseSpotAdNetwork.DialogCloseButton) is not null) game.Click(HouseSpotAdNetwork.DialogCloseButton);
+        while (game.Dialogs.Open.Count > 0) game.AnswerNow(true);
+        game.Step();
     }
 }

@@ -23,7 +23,7 @@ public sealed class UnopenedLinkTests
     {
         using var game = new GameFixture(new SavedGame(), lang: lang);
         game.StartNormal();
-        while (game.Dialogs.Open.Count > 0) game.AnswerNow(true);
+        QuietStart.Settle(game);
         game.Host.UrlOpener.Succeeds = false;
         game.OpenMenu();
         var before = game.Dialogs.Opened.Count;
@@ -69,7 +69,7 @@ public sealed class UnopenedLinkTests
     {
         using var game = new GameFixture(new SavedGame { Age = 8 * 86400 }, lang: "ja");
         game.StartNormal();
-        while (game.Dialogs.Open.Count > 0) game.AnswerNow(true);
+        QuietStart.Settle(game);
         game.Host.UrlOpener.Succeeds = browser;
         var before = game.Dialogs.Opened.Count;
 
@@ -93,7 +93,7 @@ public sealed class UnopenedLinkTests
     {
         using var game = new GameFixture(new SavedGame());
         game.StartNormal();
-        while (game.Dialogs.Open.Count > 0) game.AnswerNow(true);
+        QuietStart.Settle(game);
         game.Runtime.Services.UrlOpener = null;
         game.OpenMenu();
 

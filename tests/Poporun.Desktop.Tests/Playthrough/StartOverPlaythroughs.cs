@@ -90,6 +90,37 @@ public sealed class StartOverPlaythroughs(WindowFixture window)
     }
 
     [Fact]
+    public void A_click_on_the_advert_with_no_browser_tells_the_player_above_the_advert()
+    {
+        using var game = new GameSession(window, "advert-link");
+        game.WriteSettings(SavedGame.Healthy());
+        game.Environment["PATH"] = Directory.CreateDirectory(game.DataFile("bin")).FullName;
+        game.Key(1.0, "Enter");
+        game.Key(1.4, "V");
+        // Ending watch mode brings the full-screen advert (once it has loaded); its picture is the link.
+        game.Key(2.0, "Escape");
+        var advert = game.Capture(2.6, "1-advert");
+        game.Click(2.8, (270, 480));
+        var told = game.Capture(3.5, "2-after-the-click");
+        game.Key(3.7, "Enter");
+        var closed = game.Capture(4.1, "3-closed");
+
+        var run = game.Run(4.3);
+
+        run.AssertCleanRun();
+        run.IndexOf("ダイアログ: Couldn't open the page.", run.IndexOf("/Button/watch_end"));
+        Assert.Contains(run.Log, l => l.Contains("url: could not open", StringComparison.Ordinal) && l.Contains("redirect_otherapps", StringComparison.Ordinal));
+        var before = Shot.Load(advert);
+        var after = Shot.Load(told);
+        // The advert is cream where the message's line is: only the message puts ink there.
+        var line = new Box(100, 418, 340, 34);
+        Assert.True(before.DarkPixels(line) < 10, $"{before}: no advert");
+        Assert.True(after.DarkPixels(line) > 50, $"{after}: no message above the advert");
+        var back = Shot.Load(closed);
+        Assert.True(back.DarkPixels(line) < 10 && back.DifferenceFrom(before, UntitledMessage) < 0.02, $"{back}: the message did not close back to the advert");
+    }
+
+    [Fact]
     public void A_death_dialog_shown_again_by_a_return_goes_with_the_old_pet()
     {
         using var game = new GameSession(window, "death-twice");

@@ -14,6 +14,13 @@ public interface INativeDialogService
 
     /// <summary>A two-button dialog (positive and negative texts); <paramref name="title"/> may be null.</summary>
     int ShowSelectDialog(string? title, string message, Action<bool>? callback);
+
+    /// <summary>
+    /// Takes every dialog off the screen without answering it: no callback runs, not even one
+    /// whose answer was given but not yet delivered. For a game that starts over, whose old
+    /// questions must neither stay on screen nor act on the new game.
+    /// </summary>
+    void CloseAll();
 }
 
 /// <summary>A channel reminders are posted on; importance 4 is high (shown at once, with sound).</summary>
@@ -49,7 +56,12 @@ public interface IShareSheet
 /// <summary>Opens an address outside the game (the system browser).</summary>
 public interface IUrlOpener
 {
-    void Open(string url);
+    /// <summary>
+    /// Hands the address to the browser. The task ends true once a browser has taken it and
+    /// false when none could (no browser, an address that is refused); it never fails with an
+    /// exception. It may end on another thread: wait for it on the main thread.
+    /// </summary>
+    Task<bool> Open(string url);
 }
 
 /// <summary>An RGB picture with rows from the top, 3 bytes per pixel.</summary>

@@ -52,7 +52,7 @@ public sealed partial class AppManager
         {
             Settings.SetInt(REVIEW_FLAG_SAVE_KEY, 1);
             GoogleAnalytics.Send("/ReviewDialog/" + (yes ? "yes" : "no"));
-            if (yes) Services.UrlOpener?.Open(Define.AN_STORE_URL);
+            if (yes) Dialog.OpenUrl(Define.AN_STORE_URL);
         });
         return true;
     }

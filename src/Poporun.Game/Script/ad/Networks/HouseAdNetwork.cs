@@ -336,13 +336,8 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     internal static AdInfo Info(string adUnitId, HouseAdCreative creative) => new(adUnitId, NetworkName, creative.App);
 
-    private void OpenLandingPage() => OpenLandingPage(_runtime);
-
-    internal static void OpenLandingPage(Runtime runtime)
-    {
-        if (runtime.Services.UrlOpener is { } opener) opener.Open(Define.OTHER_APPS_URL);
-        else runtime.Log.Warning("HouseAdNetwork: no URL opener for " + Define.OTHER_APPS_URL);
-    }
+    /// <summary>A click on a house ad: the maker's other apps (the player is told when no browser opens).</summary>
+    internal static void OpenLandingPage() => Dialog.OpenUrl(Define.OTHER_APPS_URL);
 
     private sealed class InterstitialUnit(string id)
     {

@@ -102,7 +102,7 @@ public sealed class HouseSpotAdNetwork : ISpotAdNetwork
         if (target.GetComponent<Button>() is not { } button)
         {
             button = target.AddComponent(new Button { Name = NativeCreativeButton });
-            button.OnClick += () => HouseAdNetwork.OpenLandingPage(_runtime);
+            button.OnClick += () => HouseAdNetwork.OpenLandingPage();
         }
     }
 
@@ -158,7 +158,7 @@ public sealed class HouseSpotAdNetwork : ISpotAdNetwork
         var panel = UiKit.CreatePanel(rt, "Panel", root.Transform, UiKit.At(0.5f, 0.5f, 0, 0, 480, 520));
         var picture = UiKit.CreateGroup(rt, "Creative", panel.Transform, UiKit.At(0.5f, 1, 0, -150, 440, 230));
         picture.AddComponent(new UiImage { Texture = rt.Resources.LoadTexture(HouseAdCatalog.PicturePath(creative.Native)), PreserveAspect = true });
-        picture.AddComponent(new Button { Name = DialogCreativeButton }).OnClick += () => HouseAdNetwork.OpenLandingPage(rt);
+        picture.AddComponent(new Button { Name = DialogCreativeButton }).OnClick += () => HouseAdNetwork.OpenLandingPage();
         UiKit.CreateLabel(rt, "AdLabel", picture.Transform, UiKit.At(0, 1, 30, -14, 52, 24), "AD_LABEL", 14, color: Color.White).Outline = true;
         UiKit.CreateLabel(rt, "Title", panel.Transform, UiKit.Span(0.06f, 0.36f, 0.94f, 0.46f), size: 30).Text = creative.Title;
         UiKit.CreateLabel(rt, "Description", panel.Transform, UiKit.Span(0.08f, 0.2f, 0.92f, 0.36f), size: 20).Text = creative.Description;

@@ -80,18 +80,19 @@ public sealed class ButtonManager : Component
                 StringMasterManager.Instance.ChangeCurrentLangName();
                 UpdateLangConfigButtonText();
                 _replacers.Clear();
-                Runtime.FindAll(_replacers);
+                // Hidden labels too (the watch-mode button, the closed menu): they show the new language when they appear.
+                Runtime.FindAll(_replacers, includeInactive: true);
                 foreach (var r in _replacers) r.Refresh();
                 FindSingle<GrowManager>()?.updateDayText();
                 break;
             case "review":
-                Services.UrlOpener?.Open(Define.AN_STORE_URL);
+                Dialog.OpenUrl(Define.AN_STORE_URL);
                 break;
             case "policy":
-                Services.UrlOpener?.Open(Define.POLICY_URL);
+                Dialog.OpenUrl(Define.POLICY_URL);
                 break;
             case "other_apps":
-                Services.UrlOpener?.Open(Define.OTHER_APPS_URL);
+                Dialog.OpenUrl(Define.OTHER_APPS_URL);
                 break;
             case "reset":
                 ConfirmReset();

@@ -77,8 +77,7 @@ public sealed class ServerNoticeDialog : Component
         {
             var link = data?.link_url;
             if (string.IsNullOrEmpty(link)) Log.Info("ServerNoticeDialog: the notice has no link");
-            else if (Services.UrlOpener is { } opener) opener.Open(link);
-            else Log.Warning("ServerNoticeDialog: no URL opener for " + link);
+            else Dialog.OpenUrl(link);
         }
         Destroy(SceneObject);
     }

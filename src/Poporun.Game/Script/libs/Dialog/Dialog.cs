@@ -51,6 +51,38 @@ public static class Dialog
         WriteLog(title);
     }
 
+    /// <summary>
+    /// Takes every dialog off the screen unanswered, their callbacks dropped. Only for the game
+    /// starting over: an old pet's question must not outlive it, nor answer into the new game.
+    /// </summary>
+    public static void CloseAll()
+    {
+        Service.CloseAll();
+        Runtime.Current.Log.Info(LOG_PREFIX + "closed all");
+    }
+
+    /// <summary>
+    /// Opens an address in the browser. Where none can be opened (no browser, a refused address)
+    /// the player is told so in a one-button dialog rather than seeing nothing happen.
+    /// </summary>
+    public static void OpenUrl(string url)
+    {
+        var runtime = Runtime.Current;
+        if (runtime.Services.UrlOpener is not { } opener)
+        {
+            runtime.Log.Warning("url: no opener for " + url);
+            ShowUrlError();
+            return;
+        }
+        var opening = opener.Open(url);
+        InstantTimer.Instance.WaitFor(opening, () =>
+        {
+            if (!opening.IsCompletedSuccessfully || !opening.Result) ShowUrlError();
+        });
+    }
+
+    private static void ShowUrlError() => ShowTitleDialog(StringMasterManager.Instance.Get("ERROR_OPEN_URL"));
+
     public static void SetNormalLabel() => SetLabels("BUTTON_OK", "BUTTON_CANCEL", "BUTTON_CLOSE");
 
     public static void SetReviewLabel() => SetLabels("BUTTON_CHEER", "BUTTON_DECLINE", "BUTTON_CLOSE");

@@ -218,4 +218,33 @@ public sealed class SettingsFaultTests : IDisposable
         }
         Assert.Equal(5, Open(disk.Path).GetInt("day"));
     }
+    [MountFact]
+    public void A_damaged_file_that_could_not_be_moved_aside_at_start_goes_aside_before_the_first_save()
+    {
+        using var disk = new ScratchMount(256 * 1024);
+        var store = Open(disk.Path);
+        store.SetInt("day", 9);
+        store.Save();
+        byte[] damaged = [.. "{\"day\": 9, \"name\": \"Pok"u8, 0xE9, .. "\"}"u8];
+        File.WriteAllBytes(disk.File("settings.json"), damaged);
+        disk.MakeReadOnly();
+        JsonFileSettingsStore recovered;
+        try
+        {
+            recovered = Open(disk.Path);
+            Assert.Equal(9, recovered.GetInt("day"));
+            Assert.Contains(_log.Lines, l => l.Contains("could not be moved aside", StringComparison.Ordinal));
+        }
+        finally
+        {
+            disk.MakeWritable();
+        }
+
+        recovered.SetInt("day", 10);
+        recovered.Save();
+
+        Assert.False(recovered.CannotSave);
+        Assert.Equal(damaged, File.ReadAllBytes(disk.File("settings.json.bad")));
+        Assert.Equal(10, Open(disk.Path).GetInt("day"));
+    }
 }

@@ -39,6 +39,7 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
     // fresh buffer, writer and key list each time is garbage that adds up over weeks.
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private readonly List<string> _keys = [];
+    private readonly List<string> _notSetAside = [];
     private Utf8JsonWriter? _writer;
     private readonly string _fileTemp;
     private readonly string _backupTemp;
@@ -104,6 +105,13 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
     {
         try
         {
+            // A damaged file that could not be moved aside at start (a folder that could not be
+            // written then) goes aside first: a save must not write over it.
+            for (var i = _notSetAside.Count - 1; i >= 0; i--)
+            {
+                if (!File.Exists(_notSetAside[i]) || SetAside(_notSetAside[i]).Moved) _notSetAside.RemoveAt(i);
+                else throw new IOException($"{Path.GetFileName(_notSetAside[i])} could not be moved aside");
+            }
             var bytes = Serialize();
             WriteAtomically(_fileTemp, FilePath, bytes);
             WriteAtomically(_backupTemp, BackupPath, bytes);
@@ -158,8 +166,7 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         }
         if (File.Exists(FilePath))
         {
-            var aside = SetAside(FilePath);
-            _log.Error($"settings: {FileName} could not be read ({problem}); moved to {Path.GetFileName(aside)}");
+            _log.Error($"settings: {FileName} could not be read ({problem}); {SetAsideOrKeep(FilePath)}");
         }
         if (TryRead(BackupPath, out values, out var backupProblem))
         {
@@ -172,8 +179,7 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         {
             // Set aside as well: the first save would otherwise write over the only copy the
             // player might still get something back from.
-            var aside = SetAside(BackupPath);
-            _log.Error($"settings: the last good copy could not be read either ({backupProblem}); moved to {Path.GetFileName(aside)}");
+            _log.Error($"settings: the last good copy could not be read either ({backupProblem}); {SetAsideOrKeep(BackupPath)}");
         }
     }
 
@@ -268,7 +274,16 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         File.Move(temp, path, overwrite: true);
     }
 
-    private static string SetAside(string path)
+    /// <summary>Sets a damaged file aside, or remembers it so that no save writes over it before it has been.</summary>
+    private string SetAsideOrKeep(string path)
+    {
+        var (moved, what) = SetAside(path);
+        if (!moved) _notSetAside.Add(path);
+        return what;
+    }
+
+    /// <summary>Renames a damaged file to the first free ".bad", ".bad2"… name; says what became of it, for the log.</summary>
+    private static (bool Moved, string What) SetAside(string path)
     {
         for (var n = 1; ; n++)
         {
@@ -280,9 +295,9 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                return path;
+                return (false, $"left where it is, as it could not be moved aside ({ex.Message})");
             }
-            return aside;
+            return (true, "moved to " + Path.GetFileName(aside));
         }
     }
 

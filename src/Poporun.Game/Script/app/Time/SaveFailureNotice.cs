@@ -28,7 +28,9 @@ public sealed class SaveFailureNotice : Component
 
     protected override void Update()
     {
-        if (_shown || !Settings.CannotSave) return;
+        // Told in the main scene, where the player is: a failure during the short boot scenes
+        // waits for it, and the dialog then lies above the greeting dialogs of the start.
+        if (_shown || !Settings.CannotSave || Runtime.SceneName != MainScene.SceneName) return;
         _shown = true;
         var strings = StringMasterManager.Instance;
         Dialog.ShowNormalDialog(strings.Get(TITLE_KEY), strings.Get(BODY_KEY));

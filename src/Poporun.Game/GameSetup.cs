@@ -18,6 +18,10 @@ public static class GameSetup
         // The dialogs and the share sheet are drawn by the game itself, where the host has none.
         runtime.Services.Dialogs ??= new UiDialogService(runtime);
         runtime.Services.ShareSheet ??= new SharePanel(runtime);
+        // The last-save moment is rewritten twice a second; on its own it need not reach the disk
+        // more than once a minute (it only counts the growth since the last visit).
+        runtime.Settings.SetLowPriorityKey("lastSaveDate");
+        SaveFailureNotice.Install(runtime);
         runtime.RegisterScene(new FirstScene());
         runtime.RegisterScene(new PushScene());
         runtime.RegisterScene(new MainScene());

@@ -21,6 +21,10 @@ public sealed class StringMasterManager : MasterManager
     private StringMasterTable? table;
     private string currentLangName = "";
 
+    // Keys asked for that the table does not hold, each told to the log once: a table cut short
+    // loses its last rows without a broken record to warn of.
+    private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
+
     /// <summary>The single manager; made in the running game on first use.</summary>
     public static StringMasterManager Instance
     {
@@ -150,6 +154,7 @@ public sealed class StringMasterManager : MasterManager
         {
             if (string.Equals(row.key, key, StringComparison.Ordinal)) return row;
         }
+        if (key is not null && _missingReported.Add(key)) Log.Warning($"strings: no key \"{key}\" in {StringMasterTable.FilePath}; its text is empty");
         return EmptyRow;
     }
 

@@ -15,12 +15,15 @@ public sealed class FrameTiming
 
     private const int DefaultFps = 60;
     private readonly ManualClock? _steppedClock;
+    private readonly DateTimeOffset _start;
+    private double _stepped;
     private long _frames;
 
     private FrameTiming(TimeProvider deviceClock, ManualClock? stepped)
     {
         DeviceClock = deviceClock;
         _steppedClock = stepped;
+        _start = deviceClock.GetUtcNow();
     }
 
     /// <summary>Frame times from the wall clock; the device clock is the system's.</summary>
@@ -48,7 +51,10 @@ public sealed class FrameTiming
         if (_steppedClock is not null)
         {
             var step = 1f / (fps > 0 ? fps : DefaultFps);
-            _steppedClock.Advance(TimeSpan.FromSeconds(step));
+            // Summed as the frame clock sums its game time, and only then turned into clock ticks,
+            // so that the two never drift apart by the ticks' rounding.
+            _stepped += step;
+            _steppedClock.SetUtcNow(_start + TimeSpan.FromTicks((long)Math.Round(_stepped * TimeSpan.TicksPerSecond)));
             return step;
         }
         var dt = (float)Math.Min(sincePrevious.TotalSeconds, LongestFrame);

@@ -35,6 +35,15 @@ public sealed class GameSession : IDisposable
     /// <summary>A seed for the game's random numbers, for a session whose picture depends on them.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>
+    /// True (the default): the game runs in fixed steps, each frame 1/60 s of game time and device
+    /// clock, as fast as it draws. False for a session that watches something in real time.
+    /// </summary>
+    public bool FixedStep { get; set; } = true;
+
+    /// <summary>More command-line options for the game.</summary>
+    public List<string> Arguments { get; } = [];
+
     /// <summary>More environment variables for the game's process (its settings).</summary>
     public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
 
@@ -86,8 +95,9 @@ public sealed class GameSession : IDisposable
         var scriptPath = DataFile("play.txt");
         File.WriteAllText(scriptPath, _script.ToString());
         string[] seed = Seed is { } n ? ["--seed", n.ToString(CultureInfo.InvariantCulture)] : [];
+        string[] steps = FixedStep ? ["--fixed-step"] : [];
         var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", "en", "--script", scriptPath,
-            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed]);
+            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed, .. steps, .. Arguments]);
         // The notice server the game asks is not there: its requests must give up quickly.
         info.Environment["POPORUN_HTTP_TIMEOUT_SECONDS"] = "2";
         foreach (var (name, value) in Environment) info.Environment[name] = value;
@@ -110,10 +120,11 @@ public sealed class GameSession : IDisposable
             Assert.Fail("the game did not end within a minute\n" + output);
         }
         process.WaitForExit();
+        var wall = deadline.Elapsed;
         if (watchPath is not null) Record(watchPath, versions);
         var logPath = DataFile("game.log");
         var log = File.Exists(logPath) ? File.ReadAllLines(logPath) : [];
-        lock (output) return new GameResult(process.ExitCode, output.ToString(), log, versions);
+        lock (output) return new GameResult(process.ExitCode, output.ToString(), log, versions, wall);
     }
 
     /// <summary>The settings file as it is now.</summary>
@@ -161,8 +172,8 @@ public sealed class GameSession : IDisposable
     }
 }
 
-/// <summary>What a run left: exit code, console output, game.log, and the versions of a watched file.</summary>
-public sealed record GameResult(int ExitCode, string Output, string[] Log, IReadOnlyList<string> WatchedVersions)
+/// <summary>What a run left: exit code, console output, game.log, the versions of a watched file, and the run's wall time.</summary>
+public sealed record GameResult(int ExitCode, string Output, string[] Log, IReadOnlyList<string> WatchedVersions, TimeSpan WallTime)
 {
     /// <summary>Asserts a clean end and a clean picture: no character without its glyph, no text too big for its widget.</summary>
     public void AssertCleanRun()

@@ -34,12 +34,19 @@ public sealed class MinimiseWindowTests(WindowFixture window)
             // The returning player's start has run once the first day hit is sent.
             Assert.True(WaitForLines(log, "/Boot/Day", 1, TimeSpan.FromSeconds(30)), "the game did not start\n" + Read(log));
 
+            // Playing a moment first, so that the game has a last-save moment of its own to keep.
+            Thread.Sleep(1500);
             var minimised = SavedGame.Now;
             wm.Minimise(id);
             Assert.True(WaitForLines(log, "OnApplicationPause:True", 1, TimeSpan.FromSeconds(5)), "minimising did not pause the game\n" + Read(log));
             Assert.True(WindowManager.WaitFor(() => wm.State(id) == "Iconic", TimeSpan.FromSeconds(5)), "the window manager did not iconify the window");
             // The store was saved on the way out, and the reminders were written for the desktop.
-            Assert.True(File.GetLastWriteTimeUtc(game.DataFile("settings.json")) >= minimised.AddMilliseconds(-50), "settings.json was not saved on minimising");
+            // The last-save moment is rewritten every half second while the game runs; on disk it
+            // is as fresh as that, not the one of the last autosave seconds before.
+            // The pause line is logged just before the store is written.
+            var onDisk = DateTime.MinValue;
+            Assert.True(WindowManager.WaitFor(() => (onDisk = LastSave(game)) >= minimised.AddSeconds(-1), TimeSpan.FromSeconds(1)),
+                $"settings.json was not saved on minimising: its last save is {onDisk:O}, minimised at {minimised:O}");
             Assert.True(WindowManager.WaitFor(() => ReminderCount(game.DataFile("notifications.json")) > 49, TimeSpan.FromSeconds(5)), "no reminders were written");
             var names = Reminders(game.DataFile("notifications.json"));
             Assert.Contains(names, t => t.Contains(SavedGame.PetName, StringComparison.Ordinal));
@@ -116,6 +123,18 @@ public sealed class MinimiseWindowTests(WindowFixture window)
         catch (JsonException)
         {
             return []; // being replaced just now
+        }
+    }
+
+    private static DateTime LastSave(GameSession game)
+    {
+        try
+        {
+            return game.ReadSettings().Moment("lastSaveDate");
+        }
+        catch (IOException)
+        {
+            return DateTime.MinValue; // being replaced just now
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class DesktopHost
         var script = LoadScript();
         if (_options.ScriptFile is not null && script is null) return 2;
 
-        var resources = _options.ResourcesDir is { } chosen ? Path.GetFullPath(chosen) : FindResourcesFolder();
+        var resources = _options.ResourcesDir is { } chosen ? Path.GetFullPath(chosen) : Poporun.Game.GameResources.Folder();
         if (_options.ResourcesDir is not null && !Directory.Exists(resources))
         {
             _log.Error($"desktop: no resources folder at {resources}");
@@ -115,7 +115,6 @@ public sealed class DesktopHost
         {
             _log.Info($"desktop: data folder {dataDir}, language {device.SystemLanguage}{(device.IsDevelopmentBuild ? ", development build" : "")}{(timing.IsFixedStep ? ", fixed steps" : "")}");
             CheckScene.Register(runtime);
-            PetGalleryScene.Register(runtime);
             var first = Poporun.Game.GameSetup.Install(runtime);
             runtime.LoadSceneNow(_options.Scene ?? first);
             _log.Info($"desktop: first scene built {_started.Elapsed.TotalMilliseconds:0} ms after start");
@@ -195,18 +194,5 @@ public sealed class DesktopHost
         }
         Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
-    }
-
-    /// <summary>The game's resources: beside the executable (they are copied there by the build).</summary>
-    public static string FindResourcesFolder()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "resources");
-        if (Directory.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var source = Path.Combine(dir.FullName, "src", "Poporun.Game", "resources");
-            if (Directory.Exists(source)) return source;
-        }
-        return beside;
     }
 }

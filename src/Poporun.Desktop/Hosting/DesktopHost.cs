@@ -23,15 +23,12 @@ public sealed class DesktopHost
 
     private readonly CommandLine _options;
     private readonly Log _log;
-    private readonly Action _betweenFrames;
     private readonly Stopwatch _started = new();
 
-    /// <param name="betweenFrames">Runs while the host waits for the next frame in the foreground, at least every millisecond.</param>
-    public DesktopHost(CommandLine options, Log log, Action? betweenFrames = null)
+    public DesktopHost(CommandLine options, Log log)
     {
         _options = options;
         _log = log;
-        _betweenFrames = betweenFrames ?? (static () => { });
     }
 
     /// <summary>Opens the window, runs the game until it ends and returns the process exit code.</summary>
@@ -131,7 +128,8 @@ public sealed class DesktopHost
                 Notifications = notifications,
                 Target = target,
                 Timing = timing,
-                Pacer = new FramePacer(TimeProvider.System, _betweenFrames, paced: !timing.IsFixedStep),
+                // Nothing is read between frames yet: the window's input is read once, at the start of each frame.
+                Pacer = new FramePacer(TimeProvider.System, betweenFrames: static () => { }, paced: !timing.IsFixedStep),
                 Memory = new MemoryReport(_log, MemoryReport.IntervalFrom(Environment.GetEnvironmentVariable("POPORUN_MEMORY_LOG_SECONDS"))),
                 QuitAfterSeconds = _options.QuitAfterSeconds,
             }).Run();

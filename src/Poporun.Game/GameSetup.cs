@@ -25,6 +25,8 @@ public static class GameSetup
         runtime.RegisterScene(new FirstScene());
         runtime.RegisterScene(new PushScene());
         runtime.RegisterScene(new MainScene());
+        runtime.RegisterScene(new PetGalleryScene());
+        runtime.SortingLayers.Define(GameLayers.BackToFront);
         return FirstScene.SceneName;
     }
 }

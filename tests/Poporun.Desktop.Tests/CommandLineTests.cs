@@ -20,6 +20,7 @@ public sealed class CommandLineTests
         Assert.Null(options.Language);
         Assert.Null(options.ScriptFile);
         Assert.False(options.DrawWhole);
+        Assert.False(options.FixedStep);
         Assert.False(options.Help);
     }
 
@@ -28,7 +29,7 @@ public sealed class CommandLineTests
     {
         var options = CommandLine.Parse(
             ["--data-dir", "/tmp/d", "--dev", "--quit-after", "2.5", "--capture", "s.png", "--capture-every", "0.5", "shots",
-             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--draw-whole", "--help"],
+             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--draw-whole", "--fixed-step", "--help"],
             out _);
 
         Assert.NotNull(options);
@@ -44,6 +45,7 @@ public sealed class CommandLineTests
         Assert.Equal("default", options.Scene);
         Assert.Equal(-7, options.Seed);
         Assert.True(options.DrawWhole);
+        Assert.True(options.FixedStep);
         Assert.True(options.Help);
     }
 

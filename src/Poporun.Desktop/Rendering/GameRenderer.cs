@@ -128,7 +128,7 @@ public sealed class GameRenderer : IDisposable
         {
             var r = _renderers[i];
             if (!r.Enabled) continue;
-            _sorted.Add((SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.Transform.Position.Z, i, r));
+            _sorted.Add((_runtime.SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.Transform.Position.Z, i, r));
         }
         // Layer, then order; with both equal the one further back (larger z) first, then creation order.
         _sorted.Sort(static (a, b) =>

@@ -62,6 +62,15 @@ public sealed class GameSession : IDisposable
         return to;
     }
 
+    /// <summary>
+    /// True (the default): the game runs in fixed steps, each frame 1/60 s of game time and device
+    /// clock, as fast as it draws. False for a session that watches something in real time.
+    /// </summary>
+    public bool FixedStep { get; set; } = true;
+
+    /// <summary>More command-line options for the game.</summary>
+    public List<string> Arguments { get; } = [];
+
     /// <summary>More environment variables for the game's process (its settings); the empty text unsets one.</summary>
     public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
 
@@ -113,9 +122,10 @@ public sealed class GameSession : IDisposable
         var scriptPath = DataFile("play.txt");
         File.WriteAllText(scriptPath, _script.ToString());
         string[] seed = Seed is { } n ? ["--seed", n.ToString(CultureInfo.InvariantCulture)] : [];
+        string[] steps = FixedStep ? ["--fixed-step"] : [];
         string[] resources = GameFolder is null ? [] : ["--resources", Path.Combine(Path.GetDirectoryName(_window.GameDll)!, "resources")];
         var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", "en", "--script", scriptPath,
-            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed, .. resources]);
+            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed, .. steps, .. resources, .. Arguments]);
         if (GameFolder is not null)
         {
             info.ArgumentList[0] = Path.Combine(GameFolder, Path.GetFileName(_window.GameDll));
@@ -143,10 +153,11 @@ public sealed class GameSession : IDisposable
             Assert.Fail("the game did not end within a minute\n" + output);
         }
         process.WaitForExit();
+        var wall = deadline.Elapsed;
         if (watchPath is not null) Record(watchPath, versions);
         var logPath = DataFile("game.log");
         var log = File.Exists(logPath) ? File.ReadAllLines(logPath) : [];
-        lock (output) return new GameResult(process.ExitCode, output.ToString(), log, versions);
+        lock (output) return new GameResult(process.ExitCode, output.ToString(), log, versions, wall);
     }
 
     /// <summary>The settings file as it is now.</summary>
@@ -194,8 +205,8 @@ public sealed class GameSession : IDisposable
     }
 }
 
-/// <summary>What a run left: exit code, console output, game.log, and the versions of a watched file.</summary>
-public sealed record GameResult(int ExitCode, string Output, string[] Log, IReadOnlyList<string> WatchedVersions)
+/// <summary>What a run left: exit code, console output, game.log, the versions of a watched file, and the run's wall time.</summary>
+public sealed record GameResult(int ExitCode, string Output, string[] Log, IReadOnlyList<string> WatchedVersions, TimeSpan WallTime)
 {
     /// <summary>Asserts a clean end and a clean picture: no character without its glyph, no text too big for its widget.</summary>
     public void AssertCleanRun()

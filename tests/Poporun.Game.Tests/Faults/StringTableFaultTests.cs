@@ -12,7 +12,7 @@ internal sealed class DamagedResources : IDisposable
 {
     public DamagedResources(string damagedFolder)
     {
-        var shipped = HeadlessHost.FindResourcesFolder();
+        var shipped = GameResources.Folder();
         Folder = Path.Combine(Path.GetTempPath(), "poporun-resources-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         foreach (var dir in Directory.GetDirectories(shipped))

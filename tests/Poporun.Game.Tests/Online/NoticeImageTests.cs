@@ -94,7 +94,7 @@ public sealed class NoticeImageTests : IAsyncLifetime
     [Fact]
     public void A_picture_is_decoded_off_the_main_thread_while_the_frames_go_on()
     {
-        var png = File.ReadAllBytes(Path.Combine(HeadlessHost.FindResourcesFolder(), "Sprites", "UI", "icon.png"));
+        var png = File.ReadAllBytes(Path.Combine(GameResources.Folder(), "Sprites", "UI", "icon.png"));
         var mainThread = Environment.CurrentManagedThreadId;
         var counter = _game.Runtime.FindSingle<FrameCounter>()!;
         var dialog = OpenNoticeWithPicture("icon.png", png, "image/png");

@@ -23,6 +23,9 @@ public sealed class DesktopHost
     public const int GameHeight = 960;
     private const int BackgroundFps = 10;
 
+    /// <summary>How often the window's input is looked at while waiting for the next frame.</summary>
+    private static readonly TimeSpan InputPollSlice = TimeSpan.FromMilliseconds(1);
+
     /// <summary>An unchanged picture is shown again this often all the same.</summary>
     private static readonly TimeSpan ShowAgainEvery = TimeSpan.FromSeconds(1);
 
@@ -191,7 +194,7 @@ public sealed class DesktopHost
         Action drawFrame = DrawFrame;
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || input.CloseRequested)
             {
                 _log.Info("desktop: window closed");
                 break;
@@ -242,15 +245,19 @@ public sealed class DesktopHost
             else
             {
                 runtime.Frame(dt, drawFrame);
+                // Drawing and presenting take a few milliseconds: the window's input is looked
+                // at in between too, so that no short click falls through.
+                input.PollBetweenFrames();
                 // The window shows a new picture when there is one, and again now and then and
                 // after a resize or a return from the background, in case the window system
                 // lost what it showed.
-                if (drawn || wasBackground || windowShot is not null || Raylib.IsWindowResized() || frameStart - lastShown >= ShowAgainEvery)
+                if (drawn || wasBackground || windowShot is not null || input.WindowResized || frameStart - lastShown >= ShowAgainEvery)
                 {
                     Raylib.BeginDrawing();
                     Present(target, box);
                     if (windowShot is not null && capture.WriteWindowPng(windowShot)) _log.Info($"capture: wrote {windowShot}, the window");
                     windowShot = null;
+                    input.PollBetweenFrames();
                     Raylib.EndDrawing();
                     lastShown = frameStart;
                 }
@@ -274,7 +281,7 @@ public sealed class DesktopHost
                 nextMemoryLine += MemoryLineInterval;
                 _log.Info($"memory: working set {Environment.WorkingSet / 1048576.0:0.0} MiB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, allocated so far {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
             }
-            WaitForNextFrame(wallClock, frameStart, background ? BackgroundFps : runtime.Time.TargetFrameRate, precise: !background);
+            WaitForNextFrame(wallClock, frameStart, background ? BackgroundFps : runtime.Time.TargetFrameRate, precise: !background, input);
         }
 
         if (_options.CaptureFile is { } file)
@@ -291,17 +298,35 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// Waits out the rest of a frame at <paramref name="fps"/>. In the foreground it ends with
-    /// raylib's short busy wait for an even pace; in the background a plain sleep is enough
-    /// and costs nothing.
+    /// Waits out the rest of a frame at <paramref name="fps"/>. In the foreground the wait is
+    /// spent looking at the window's input every millisecond, so that a click shorter than a
+    /// frame is seen, and ends with raylib's short busy wait for an even pace; in the
+    /// background a plain sleep is enough and costs nothing.
     /// </summary>
-    private static void WaitForNextFrame(Stopwatch wallClock, TimeSpan frameStart, int fps, bool precise)
+    private static void WaitForNextFrame(Stopwatch wallClock, TimeSpan frameStart, int fps, bool precise, RaylibInput input)
     {
         if (fps <= 0) return;
-        var rest = TimeSpan.FromSeconds(1.0 / fps) - (wallClock.Elapsed - frameStart);
-        if (rest <= TimeSpan.Zero) return;
-        if (precise) Raylib.WaitTime(rest.TotalSeconds);
-        else Thread.Sleep(rest);
+        var end = frameStart + TimeSpan.FromSeconds(1.0 / fps);
+        if (!precise)
+        {
+            var rest = end - wallClock.Elapsed;
+            if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+            return;
+        }
+        while (true)
+        {
+            input.PollBetweenFrames();
+            var rest = end - wallClock.Elapsed;
+            if (rest <= TimeSpan.Zero) return;
+            // Sleeping a slice can overrun it a little; the last stretch is left to raylib's wait.
+            if (rest > InputPollSlice * 1.5) Thread.Sleep(InputPollSlice);
+            else
+            {
+                Raylib.WaitTime(rest.TotalSeconds);
+                input.PollBetweenFrames();
+                return;
+            }
+        }
     }
 
     private static void Present(RenderTexture2D target, Letterbox box)

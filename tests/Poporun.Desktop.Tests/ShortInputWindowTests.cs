@@ -77,6 +77,65 @@ public sealed class ShortInputWindowTests(WindowFixture window)
         Assert.Equal(["check: text abc", "check: text ab", "check: key Backspace", "check: text a", "check: key Backspace"], log);
     }
 
+    [Fact]
+    public void Closing_the_window_quits_although_input_is_looked_at_many_times_a_frame()
+    {
+        // raylib forgets a close request at its next look at the window; the game looks every
+        // millisecond, so the request must be kept until the frame sees it. Only a window
+        // manager sends the close request a player's close button does.
+        using var manager = StartWindowManager();
+        using var data = new TempDir();
+        var output = new StringBuilder();
+        using var game = WindowFixture.StartCapturing(window.GameStartInfo(["--data-dir", data.Path, "--scene", "window-check", "--quit-after", "120"]), output);
+        try
+        {
+            var log = data.File("game.log");
+            Assert.True(WaitForLine(log, "check: pixel", game), "the test card did not come up\n" + Output(output));
+            var id = FindWindow(game.Id);
+
+            Tool("wmctrl", "-i", "-c", id);
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit after its window was closed");
+            var lines = ReadLines(log);
+            Assert.Contains("desktop: window closed", lines);
+            Assert.Contains("desktop: quit", lines);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+    }
+
+    /// <summary>Runs openbox on the test display until disposed.</summary>
+    private RunningTool StartWindowManager()
+    {
+        var info = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add("--sm-disable");
+        info.Environment["DISPLAY"] = window.Display;
+        Process manager;
+        try
+        {
+            manager = Process.Start(info) ?? throw new InvalidOperationException("openbox did not start");
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException("openbox is missing: install the Debian package openbox", ex);
+        }
+        manager.OutputDataReceived += (_, _) => { };
+        manager.ErrorDataReceived += (_, _) => { };
+        manager.BeginOutputReadLine();
+        manager.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        // Up once it answers for the display.
+        while (Run("wmctrl", "-m").Code != 0)
+        {
+            Assert.True(clock.Elapsed < Patience && !manager.HasExited, "openbox did not come up");
+            Thread.Sleep(100);
+        }
+        return new RunningTool(manager);
+    }
+
     private static bool WaitForLine(string path, string start, Process game)
     {
         var clock = Stopwatch.StartNew();
@@ -105,7 +164,7 @@ public sealed class ShortInputWindowTests(WindowFixture window)
         while (true)
         {
             // The game's window carries its process id; raylib's helper windows are never shown.
-            var (code, text) = Run("search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture));
+            var (code, text) = Run("xdotool", "search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture));
             var id = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (code == 0 && id is not null) return id;
             Assert.True(clock.Elapsed < Patience, $"no window of process {pid}: {text}");
@@ -113,25 +172,27 @@ public sealed class ShortInputWindowTests(WindowFixture window)
         }
     }
 
-    private void Xdotool(params string[] args)
+    private void Xdotool(params string[] args) => Tool("xdotool", args);
+
+    private void Tool(string tool, params string[] args)
     {
-        var (code, text) = Run(args);
-        Assert.True(code == 0, $"xdotool {string.Join(' ', args)}: {text}");
+        var (code, text) = Run(tool, args);
+        Assert.True(code == 0, $"{tool} {string.Join(' ', args)}: {text}");
     }
 
-    private (int Code, string Output) Run(params string[] args)
+    private (int Code, string Output) Run(string tool, params string[] args)
     {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = window.Display;
         Process process;
         try
         {
-            process = Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start");
+            process = Process.Start(info) ?? throw new InvalidOperationException($"{tool} did not start");
         }
         catch (System.ComponentModel.Win32Exception ex)
         {
-            throw new InvalidOperationException("xdotool is missing: install the Debian package xdotool", ex);
+            throw new InvalidOperationException($"{tool} is missing: install its Debian package", ex);
         }
         using (process)
         {
@@ -145,5 +206,23 @@ public sealed class ShortInputWindowTests(WindowFixture window)
     private static string Output(StringBuilder output)
     {
         lock (output) return output.ToString();
+    }
+
+    /// <summary>A helper process that is stopped, not left running, when the test ends.</summary>
+    private sealed class RunningTool(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill();
+                process.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
+                // It has already gone.
+            }
+            process.Dispose();
+        }
     }
 }

@@ -57,6 +57,25 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Keys_pressed_twice_before_one_frame_act_twice()
+    {
+        FocusByClick();
+        _host.Type("abcd");
+        var input = _host.Runtime.Input;
+        input.PressKey(Engine.Key.Backspace);
+        input.PressKey(Engine.Key.Backspace);
+        input.PressKey(Engine.Key.Home);
+        _host.Step();
+        Assert.Equal("abc", _field.Text);
+
+        _host.Step();
+        // The second Backspace on its frame, and the Home queued behind it with it.
+        Assert.Equal(("ab", 0), (_field.Text, _field.Caret));
+        _host.Step();
+        Assert.Equal(["abcd", "abc", "ab"], _changes);
+    }
+
+    [Fact]
     public void Typing_without_the_focus_changes_nothing()
     {
         _host.Type("abc");

@@ -128,8 +128,8 @@ public sealed class DesktopHost
                 Notifications = notifications,
                 Target = target,
                 Timing = timing,
-                // Nothing is read between frames yet: the window's input is read once, at the start of each frame.
-                Pacer = new FramePacer(TimeProvider.System, betweenFrames: static () => { }, paced: !timing.IsFixedStep),
+                // The window's input is sampled while waiting for the next frame, so short clicks are seen.
+                Pacer = new FramePacer(TimeProvider.System, betweenFrames: input.PollBetweenFrames, paced: !timing.IsFixedStep),
                 Memory = new MemoryReport(_log, TimeSpan.FromSeconds(config.MemoryLogSeconds)),
                 QuitAfterSeconds = _options.QuitAfterSeconds,
             }).Run();

@@ -79,7 +79,9 @@ public sealed class FrameLoop(FrameLoopParts parts)
 
     private bool ShouldEnd()
     {
-        if (Raylib.WindowShouldClose())
+        // raylib forgets a close request at its next poll, and the input polls many times a
+        // frame: the input keeps the request for the frame.
+        if (Raylib.WindowShouldClose() || parts.Input.CloseRequested)
         {
             _runtime.Log.Info("desktop: window closed");
             return true;
@@ -112,19 +114,25 @@ public sealed class FrameLoop(FrameLoopParts parts)
     {
         parts.Renderer.BeginFrame();
         _runtime.Frame(dt, parts.Renderer.Draw);
+        // Drawing and presenting take a few milliseconds: the window's input is looked at in
+        // between too, so that no short click falls through.
+        parts.Input.PollBetweenFrames();
     }
 
     private void Present(Letterbox box)
     {
         var shot = parts.Script.WindowShot;
-        if (!_presentPolicy.ShouldShow(_running.Elapsed, parts.Renderer.Drew, _wasBackground, Raylib.IsWindowResized(), shot is not null))
+        if (!_presentPolicy.ShouldShow(_running.Elapsed, parts.Renderer.Drew, _wasBackground, parts.Input.WindowResized, shot is not null))
         {
-            Raylib.PollInputEvents();
+            parts.Input.PollBetweenFrames();
             return;
         }
         Raylib.BeginDrawing();
         WindowPresenter.Present(parts.Target, box);
         if (parts.Script.TakeWindowShot() is { } file && parts.Capture.WriteWindowPng(file)) _runtime.Log.Info($"capture: wrote {file}, the window");
+        // Ending the drawing polls the window itself and empties raylib's key queue: what came
+        // in until now is taken first.
+        parts.Input.PollBetweenFrames();
         Raylib.EndDrawing();
     }
 

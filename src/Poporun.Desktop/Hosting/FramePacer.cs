@@ -63,9 +63,17 @@ public sealed class FramePacer
             _betweenFrames();
             var rest = length - _wall.GetElapsedTime(_frameStart);
             if (rest <= TimeSpan.Zero) return;
-            // The last part of a slice is slept too: a sleep shorter than a millisecond only
-            // yields, which keeps the frame's end close to its time.
-            _sleep(rest < Slice ? TimeSpan.Zero : Slice);
+            if (rest >= Slice)
+            {
+                _sleep(Slice);
+                continue;
+            }
+            // The last part, shorter than a slice, is spent yielding (a sleep that short only
+            // yields anyway) without looking at the window each time, which would cost far more
+            // than the wait; it is looked at once more at the end.
+            while (_wall.GetElapsedTime(_frameStart) < length) _sleep(TimeSpan.Zero);
+            _betweenFrames();
+            return;
         }
     }
 }

@@ -1,32 +1,161 @@
+using Raylib_cs;
+
 namespace Poporun.Desktop.Tests.Playthrough;
 
-/// <summary>The rename and transfer-code panels and the menu as the player meets them in the window.</summary>
+/// <summary>The rename and transfer-code panels, the menu's buttons and the advert marker as the window shows them.</summary>
 [Collection(PlaythroughCollection.Name)]
 public sealed class PanelPlaythroughs(WindowFixture window)
 {
-    [Theory]
-    [InlineData("en")]
-    [InlineData("ja")]
-    [InlineData("ko")]
-    public void Draft_captures(string lang)
+    private static readonly (int X, int Y) MenuCodeEntry = (160, 360);
+
+    /// <summary>The pet's name over the water.</summary>
+    private static readonly Box NameLabel = new(90, 140, 360, 44);
+
+    /// <summary>Inside the rename panel's card, beside the field (pool water when the panel is gone).</summary>
+    private static readonly Box RenameCard = new(60, 290, 420, 40);
+
+    /// <summary>Inside the code panel's card, under its title (pool water when the panel is gone).</summary>
+    private static readonly Box CodeCard = new(60, 380, 420, 50);
+
+    private static readonly Box CodeField = new(90, 466, 360, 66);
+    private static readonly Box CodeLeftButton = new(70, 580, 185, 64);
+    private static readonly Box CodeRightButton = new(285, 580, 185, 64);
+    private static readonly (int X, int Y) CodeRight = (378, 612);
+
+    /// <summary>The rows of the left column of menu buttons: top and bottom of each pill.</summary>
+    private static readonly (int Top, int Bottom)[] MenuPills = [.. Enumerable.Range(0, 6).Select(i => (146 + (int)(i * 62.4), 198 + (int)(i * 62.4)))];
+    private const int MenuPillLeft = 54, MenuPillRight = 265;
+
+    /// <summary>The "Ad" plate at the top-left corner of the bottom banner's picture.</summary>
+    private static readonly Box BannerBadge = new(38, 891, 42, 20);
+
+    [Fact]
+    public void One_Escape_closes_each_panel_a_code_typed_at_once_goes_in_and_an_empty_code_sends_nothing()
     {
-        using var game = new GameSession(window, "draft-" + lang);
+        using var game = new GameSession(window, "panels");
+        game.WriteSettings(SavedGame.Healthy());
+        game.Key(1.0, "Enter");
+        var before = game.Capture(1.3, "1-before");
+        game.Click(1.4, Spot.Menu);
+        var menu = game.Capture(1.9, "2-menu");
+        game.Click(2.0, Spot.MenuRename);
+        game.At(2.3, "type zz");
+        var rename = game.Capture(2.5, "3-rename");
+        game.Key(2.6, "Escape");
+        var renameClosed = game.Capture(3.0, "4-rename-closed");
+
+        game.Click(3.2, Spot.Menu);
+        game.Click(3.7, MenuCodeEntry);
+        // Typed straight away, without a click into the field.
+        game.At(3.75, "type ABCD234567");
+        var typed = game.Capture(3.95, "5-code-typed");
+        game.Key(4.0, "Escape");
+        var codeClosed = game.Capture(4.4, "6-code-closed");
+
+        game.Click(4.6, Spot.Menu);
+        game.Click(5.1, MenuCodeEntry);
+        var empty = game.Capture(5.4, "7-code-empty");
+        game.Key(5.5, "Enter");
+        game.Capture(5.9, "8-empty-refused");
+        game.Click(6.0, (270, 600));
+
+        // A code sent with the right-hand button: that one is OK.
+        game.Click(6.3, Spot.Menu);
+        game.Click(6.8, MenuCodeEntry);
+        game.At(6.9, "type ABCD234567");
+        game.Click(7.1, CodeRight);
+
+        var run = game.Run(10);
+
+        run.AssertCleanRun();
+        Assert.Equal(SavedGame.PetName, game.ReadSettings().Str("playerName"));
+        // The empty code is answered at once, with no request; the sent one when its request fails.
+        var noCode = run.IndexOf("DataTransferCodeInputPanel: no code typed");
+        Assert.Equal(1, run.Log.Count(l => l.Contains("no code typed", StringComparison.Ordinal)));
+        var answers = Enumerable.Range(0, run.Log.Length).Where(i => run.Log[i].Contains("The transfer failed", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, answers.Count);
+        Assert.InRange(answers[0], noCode + 1, noCode + 3);
+        Assert.DoesNotContain(run.Log[noCode..answers[0]], l => l.Contains("dataTransfer", StringComparison.Ordinal));
+
+        var start = Shot.Load(before);
+        var renamePanel = Shot.Load(rename);
+        Assert.True(renamePanel.Blueness(RenameCard) < 10, $"{renamePanel}: no rename panel");
+        Assert.True(Shot.Load(renameClosed).Blueness(RenameCard) > 20, "one Escape did not close the rename panel");
+        var typedPanel = Shot.Load(typed);
+        var emptyPanel = Shot.Load(empty);
+        Assert.True(typedPanel.Blueness(CodeCard) < 10, $"{typedPanel}: no code panel");
+        Assert.True(Shot.Load(codeClosed).Blueness(CodeCard) > 20, "one Escape did not close the code panel");
+        // Dark ink of the typed code, where the empty field shows its light placeholder.
+        Assert.True(typedPanel.DarkPixels(CodeField) > 200 && emptyPanel.DarkPixels(CodeField) < 100,
+            $"{typedPanel}: the typed code is not in the field ({typedPanel.DarkPixels(CodeField)} dark pixels, {emptyPanel.DarkPixels(CodeField)} in the empty one)");
+
+        // Cancel's caption is the wider one: it is on the left, OK on the right.
+        Assert.True(InkWidth(emptyPanel, CodeLeftButton) > InkWidth(emptyPanel, CodeRightButton) + 15,
+            $"{emptyPanel}: ink {InkWidth(emptyPanel, CodeLeftButton)} on the left, {InkWidth(emptyPanel, CodeRightButton)} on the right");
+        // The pet's name lies under the dimmer, clear of the card: nothing bright where it is drawn.
+        Assert.True(MaxBrightness(start, NameLabel) > 230, $"{start}: no name label");
+        Assert.True(MaxBrightness(emptyPanel, NameLabel) < 180, $"{emptyPanel}: the name label is not dimmed or the card reaches it ({MaxBrightness(emptyPanel, NameLabel)})");
+
+        // No stub beside the rounded ends of the menu's buttons: there it is the card's own colour.
+        var menuShot = Shot.Load(menu);
+        foreach (var (top, bottom) in MenuPills)
+        {
+            for (var y = top; y <= bottom; y++)
+            {
+                var card = menuShot.At(MenuPillLeft - 8, y);
+                foreach (var x in new[] { MenuPillLeft, MenuPillLeft + 1, MenuPillRight - 1, MenuPillRight, MenuPillRight + 1 })
+                {
+                    Assert.True(Distance(menuShot.At(x, y), card) <= 16, $"{menuShot}: a stub at ({x}, {y}): {menuShot.At(x, y)} on a card of {card}");
+                }
+            }
+        }
+    }
+
+    // The marker of the dialog advert the game shows at start in Japanese, and of the bottom
+    // banner in the other languages: the inside of its plate.
+    [Theory]
+    [InlineData("ja", 3.5, 62, 265, 54, 22, 12)]
+    [InlineData("ko", 3.5, 38, 891, 52, 22, 12)]
+    [InlineData("en", 3.5, 38, 891, 52, 22, 11)]
+    public void The_advert_marker_is_a_legible_word_on_a_plate(string lang, double at, int x, int y, int width, int height, int inkRows)
+    {
+        using var game = new GameSession(window, "ad-badge-" + lang);
         var saved = SavedGame.Healthy();
         saved["LANG_SAVE_KEY"] = lang;
         game.WriteSettings(saved);
         game.Key(1.0, "Enter");
-        game.Click(1.4, Spot.Menu);
-        game.Capture(2.4, "1-menu");
-        game.Key(2.6, "2");
-        game.Capture(3.2, "2-code");
-        game.At(3.3, "type abc");
-        game.Capture(3.5, "3-typed");
-        game.Key(3.6, "Escape");
-        game.Key(4.0, "M");
-        game.Key(4.4, "N");
-        game.Capture(4.9, "4-name");
-        var run = game.Run(5.1);
-        File.Copy(game.DataFile("settings.json"), Path.Combine(GameSession.CaptureDir, "settings-" + lang + ".json"), true);
-        run.AssertCleanExit();
+        var shot = game.Capture(at, "marker");
+
+        var run = game.Run(at + 0.2);
+
+        run.AssertCleanRun();
+        var picture = Shot.Load(shot);
+        var badge = new Box(x, y, width, height);
+        var plate = picture.Count(badge, c => c.R + c.G + c.B < 300) / (double)(width * height);
+        Assert.True(plate > 0.5, $"{picture}: no dark plate under the marker ({plate:P0})");
+        // The word's rows: light ink on the plate, tall enough to read.
+        var rows = Enumerable.Range(y, height).Count(row =>
+            Enumerable.Range(x, width).Any(col => picture.At(col, row) is var c && c.R > 170 && c.G > 170 && c.B > 170));
+        Assert.True(rows >= inkRows, $"{picture}: the marker's word is {rows} rows tall");
     }
+
+    private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    private static int MaxBrightness(Shot shot, Box b)
+    {
+        var max = 0;
+        for (var y = b.Y; y < b.Y + b.Height; y++)
+        {
+            for (var x = b.X; x < b.X + b.Width; x++)
+            {
+                var c = shot.At(x, y);
+                max = Math.Max(max, (c.R + c.G + c.B) / 3);
+            }
+        }
+        return max;
+    }
+
+    /// <summary>How many columns of a box hold dark ink (a caption's width).</summary>
+    private static int InkWidth(Shot shot, Box b) =>
+        Enumerable.Range(b.X, b.Width).Count(x => Enumerable.Range(b.Y, b.Height).Any(y => shot.At(x, y) is var c && c.R + c.G + c.B < 360));
 }

@@ -375,7 +375,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             _picture = CreativeObject.AddComponent(new UiImage());
             var button = CreativeObject.AddComponent(new Button { Name = BannerCreativeButton });
             button.OnClick += () => _network.OnBannerClick(this);
-            UiKit.CreateAdBadge(rt, CreativeObject.Transform, 24, margin: 3);
+            UiKit.CreateAdBadge(rt, CreativeObject.Transform, 28, margin: 3);
             CreativeObject.SetActive(false);
             Root.SetActive(false);
             Place(position);

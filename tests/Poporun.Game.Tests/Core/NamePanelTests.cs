@@ -155,6 +155,8 @@ public sealed class NamePanelTests
 
         Assert.Equal("Mimi", field.Text);
         Assert.Equal("Mi\nmi", game.Settings.GetString("playerName"));
+        game.Step(3);
+        Assert.True(field.IsFocused);
         game.Click("ok");
         game.Step();
         Assert.Equal("Mi\nmi", game.Settings.GetString("playerName"));

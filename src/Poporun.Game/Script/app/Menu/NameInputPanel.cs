@@ -30,7 +30,9 @@ public sealed class NameInputPanel : Component
     {
         if (inputField is null) return;
         _storedName = FindSingle<Player>()?.GetPlayerName() ?? "";
-        inputField.Text = _storedName;
+        // Shown without its line breaks, taken out here rather than by OnTextChange, which would
+        // also take the focus away from a panel that has only just opened.
+        inputField.Text = _storedName.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
         _openedText = inputField.Text;
         inputField.Focus();
     }

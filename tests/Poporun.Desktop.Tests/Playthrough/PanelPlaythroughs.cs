@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Poporun.Desktop.Tests.Playthrough;
@@ -108,6 +109,63 @@ public sealed class PanelPlaythroughs(WindowFixture window)
                     Assert.True(Distance(menuShot.At(x, y), card) <= 16, $"{menuShot}: a stub at ({x}, {y}): {menuShot.At(x, y)} on a card of {card}");
                 }
             }
+        }
+    }
+
+    [Fact]
+    public void A_name_pasted_with_a_line_break_comes_in_without_it_and_the_field_lets_go()
+    {
+        using var game = new GameSession(window, "paste");
+        game.WriteSettings(SavedGame.Healthy());
+        game.Key(1.0, "Enter");
+        game.Click(1.4, Spot.Menu);
+        game.Click(2.0, Spot.MenuRename);
+        game.Key(2.3, "End");
+        for (var i = 0; i < SavedGame.PetName.Length; i++) game.Key(2.35 + i * 0.05, "Backspace");
+        game.Key(2.8, "ctrl+V");
+        // The field has let go of the focus: these letters go nowhere.
+        game.At(3.0, "type zz");
+        var pasted = game.Capture(3.2, "1-pasted");
+        game.Click(3.4, Spot.NameOk);
+
+        using var clipboard = OwnClipboard("Rex\nJr");
+        var run = game.Run(3.9);
+
+        run.AssertCleanRun();
+        Assert.Equal("RexJr", game.ReadSettings().Str("playerName"));
+        Assert.True(Shot.Load(pasted).Blueness(RenameCard) < 10, "no rename panel when the text was pasted");
+    }
+
+    /// <summary>Holds the display's clipboard with <paramref name="text"/> (xclip serves it until it is ended).</summary>
+    private ClipboardOwner OwnClipboard(string text)
+    {
+        var info = new ProcessStartInfo("xclip") { RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-selection", "clipboard", "-i", "-quiet" }) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = window.Display;
+        Process process;
+        try
+        {
+            process = Process.Start(info)!;
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException("xclip is needed for this test: install the Debian package xclip", ex);
+        }
+        process.StandardInput.Write(text);
+        process.StandardInput.Close();
+        // It owns the selection once it has read its input; give it that moment.
+        Thread.Sleep(300);
+        Assert.False(process.HasExited, "xclip did not keep the clipboard");
+        return new ClipboardOwner(process);
+    }
+
+    private sealed class ClipboardOwner(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+            process.Dispose();
         }
     }
 

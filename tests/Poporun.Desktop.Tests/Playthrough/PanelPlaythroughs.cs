@@ -136,6 +136,27 @@ public sealed class PanelPlaythroughs(WindowFixture window)
         Assert.True(Shot.Load(pasted).Blueness(RenameCard) < 10, "no rename panel when the text was pasted");
     }
 
+    [Fact]
+    public void A_stored_name_longer_than_the_field_takes_survives_ok_without_an_edit()
+    {
+        const string longName = "Mochi the Great of Popolun";
+        using var game = new GameSession(window, "long-name");
+        var saved = SavedGame.Healthy();
+        saved["playerName"] = longName;
+        game.WriteSettings(saved);
+        game.Key(1.0, "Enter");
+        game.Click(1.4, Spot.Menu);
+        game.Click(2.0, Spot.MenuRename);
+        game.Capture(2.4, "1-panel");
+        game.Click(2.6, Spot.NameOk);
+
+        var run = game.Run(3.0);
+
+        run.AssertCleanExit();
+        run.IndexOf("/Button/name");
+        Assert.Equal(longName, game.ReadSettings().Str("playerName"));
+    }
+
     /// <summary>Holds the display's clipboard with <paramref name="text"/> (xclip serves it until it is ended).</summary>
     private ClipboardOwner OwnClipboard(string text)
     {

@@ -191,31 +191,40 @@ public sealed class PanelPlaythroughs(WindowFixture window)
     }
 
     // The marker of the dialog advert the game shows at start in Japanese, and of the bottom
-    // banner in the other languages: the inside of its plate.
+    // banner in the other languages: the inside of its plate. The advert comes once the game
+    // has its ad settings, later on a busy machine: the first of a few seconds that shows it counts.
     [Theory]
-    [InlineData("ja", 3.5, 62, 265, 54, 22, 12)]
-    [InlineData("ko", 3.5, 38, 891, 52, 22, 12)]
-    [InlineData("en", 3.5, 38, 891, 52, 22, 11)]
-    public void The_advert_marker_is_a_legible_word_on_a_plate(string lang, double at, int x, int y, int width, int height, int inkRows)
+    [InlineData("ja", 62, 265, 54, 22, 12)]
+    [InlineData("ko", 38, 891, 52, 22, 12)]
+    [InlineData("en", 38, 891, 52, 22, 11)]
+    public void The_advert_marker_is_a_legible_word_on_a_plate(string lang, int x, int y, int width, int height, int inkRows)
     {
         using var game = new GameSession(window, "ad-badge-" + lang);
         var saved = SavedGame.Healthy();
         saved["LANG_SAVE_KEY"] = lang;
         game.WriteSettings(saved);
+        // Adverts that always come, and soon.
+        game.Environment["POPORUN_AD_LOAD_FAILURE_RATE"] = "0";
+        game.Environment["POPORUN_AD_LOAD_DELAY_SECONDS"] = "0.5";
         game.Key(1.0, "Enter");
-        var shot = game.Capture(at, "marker");
+        var shots = Enumerable.Range(0, 4).Select(i => game.Capture(2.5 + i, "marker-" + i)).ToList();
 
-        var run = game.Run(at + 0.2);
+        var run = game.Run(5.7);
 
         run.AssertCleanRun();
-        var picture = Shot.Load(shot);
         var badge = new Box(x, y, width, height);
-        var plate = picture.Count(badge, c => c.R + c.G + c.B < 300) / (double)(width * height);
-        Assert.True(plate > 0.5, $"{picture}: no dark plate under the marker ({plate:P0})");
-        // The word's rows: light ink on the plate, tall enough to read.
-        var rows = Enumerable.Range(y, height).Count(row =>
-            Enumerable.Range(x, width).Any(col => picture.At(col, row) is var c && c.R > 170 && c.G > 170 && c.B > 170));
-        Assert.True(rows >= inkRows, $"{picture}: the marker's word is {rows} rows tall");
+        var seen = new List<string>();
+        foreach (var path in shots)
+        {
+            var picture = Shot.Load(path);
+            var plate = picture.Count(badge, c => c.R + c.G + c.B < 300) / (double)(width * height);
+            // The word's rows: light ink on the plate, tall enough to read.
+            var rows = Enumerable.Range(y, height).Count(row =>
+                Enumerable.Range(x, width).Any(col => picture.At(col, row) is var c && c.R > 170 && c.G > 170 && c.B > 170));
+            if (plate > 0.5 && rows >= inkRows) return;
+            seen.Add($"{picture}: plate {plate:P0}, {rows} rows of ink");
+        }
+        Assert.Fail("no legible marker on a plate:\n" + string.Join('\n', seen));
     }
 
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);

@@ -20,9 +20,9 @@ public static class UiKit
     /// <remarks>
     /// The button's top and bottom pieces meet at one row through the middle of its picture,
     /// where the edges run straight. A low button (the menu's pills) then squeezes the two ends
-    /// together and draws no middle at all; with a thicker middle, its few rows were drawn at
-    /// their picture's width beyond the rounded ends, as a stub at each side. A tall button
-    /// stretches that one straight row, which is the same edge the thicker middle had.
+    /// together and draws no middle at all. With a thicker middle, its few squeezed rows put the
+    /// straight edge's rim and shadow between the two rounded ends, sticking out beyond them as a
+    /// stub at each side. A tall button stretches that one straight row, the same edge as before.
     /// </remarks>
     private static readonly Vector4 ButtonBorder = new(48, 67, 48, 60);
     private static readonly Vector4 PanelBorder = new(64, 72, 64, 64);

@@ -232,7 +232,7 @@ public static class NoticeServerApp
         }
 
         var name = q.Fields["name"];
-        if (Validation.CheckName(name, options.MaxNameBytes) is { } nameError)
+        if (Validation.CheckName(name) is { } nameError)
         {
             return Json.Error(400, nameError);
         }

@@ -278,9 +278,16 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     {
         "ポポルン",
         "Popo Run 2",
-        "x'); DROP TABLE transfers;--",
+        // Within the name's twenty characters.
+        "x');DROP TABLE t;--",
         "%&=+?#",
-        new string('あ', 40),
+        // The most characters a name may have, counted as the game's rename panel counts them.
+        new string('あ', Validation.MaxNameLength),
+        string.Concat(Enumerable.Repeat("🇯🇵", Validation.MaxNameLength)),
+        string.Concat(Enumerable.Repeat("👨‍👩‍👧‍👦", 5)),
+        string.Concat(Enumerable.Repeat("👨‍👩‍👧‍👦", Validation.MaxNameLength)),
+        // The heaviest name the panel takes: twenty letters, each under fifteen three-byte marks.
+        string.Concat(Enumerable.Repeat("e" + new string('\u20D0', Validation.MaxUnitsPerNameCharacter - 1), Validation.MaxNameLength)),
         "",
     };
 
@@ -338,6 +345,9 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         { "GET", Add + "&name=Popo&date_text=" + Game.DateText, null, null, 400 },
         { "GET", "/dataTransfer_add?osname=android&version=1.8" + Good, null, null, 400 },
         { "GET", Add + "&name=" + string.Concat(Enumerable.Repeat("%E3%81%82", 41)) + "&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
+        { "GET", Add + "&name=" + new string('x', Validation.MaxNameLength + 1) + "&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
+        { "GET", Add + "&name=" + string.Concat(Enumerable.Repeat("%F0%9F%87%AF%F0%9F%87%B5", Validation.MaxNameLength + 1)) + "&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
+        { "GET", Add + "&name=e" + string.Concat(Enumerable.Repeat("%CC%81", Validation.MaxUnitsPerNameCharacter)) + "&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
         { "GET", Add + "&name=Po%00po&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
         { "GET", Add + "&name=Po%0Apo&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
         { "GET", Add + "&name=%FF%FE&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },

@@ -244,7 +244,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             InterstitialClicked?.Invoke(unit.Id, info);
             OpenLandingPage();
         };
-        UiKit.CreateLabel(rt, "AdLabel", root.Transform, UiKit.At(0, 1, 44, -28, 72, 32), "AD_LABEL", 18, color: Color.White).Outline = true;
+        UiKit.CreateAdBadge(rt, root.Transform, 34, margin: 12);
         UiKit.CreateButton(rt, InterstitialCloseButton, root.Transform, UiKit.At(1, 1, -44, -44, 64, 64), "", "icon_close", _ => CloseInterstitial(unit, info)).Shortcut = Key.Escape;
         return root;
     }
@@ -370,7 +370,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             _picture = CreativeObject.AddComponent(new UiImage());
             var button = CreativeObject.AddComponent(new Button { Name = BannerCreativeButton });
             button.OnClick += () => _network.OnBannerClick(this);
-            UiKit.CreateLabel(rt, "AdLabel", CreativeObject.Transform, UiKit.At(0, 1, 22, -10, 40, 18), "AD_LABEL", 12, color: Color.White).Outline = true;
+            UiKit.CreateAdBadge(rt, CreativeObject.Transform, 28, margin: 3);
             CreativeObject.SetActive(false);
             Root.SetActive(false);
             Place(position);

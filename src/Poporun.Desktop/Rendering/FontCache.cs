@@ -302,7 +302,7 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         var em = size * face.Em;
         var width = Math.Max(3, (int)MathF.Round(em * 0.55f));
         var height = Math.Max(4, (int)MathF.Round(em * 0.8f));
-        var stroke = Math.Max(1, (int)MathF.Round(em / 16f));
+        var stroke = Math.Max(2, (int)MathF.Round(em / 12f));
         var pixels = (byte*)Raylib.MemAlloc((uint)(width * height));
         for (var y = 0; y < height; y++)
         {

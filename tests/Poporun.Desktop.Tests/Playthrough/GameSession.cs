@@ -35,6 +35,12 @@ public sealed class GameSession : IDisposable
     /// <summary>A seed for the game's random numbers, for a session whose picture depends on them.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>The system language the game is started with (a culture name, as for --lang).</summary>
+    public string Language { get; set; } = "en";
+
+    /// <summary>More command-line options for the game (--resources, --capture-every …).</summary>
+    public List<string> Arguments { get; } = [];
+
     /// <summary>More environment variables for the game's process (its settings).</summary>
     public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
 
@@ -86,8 +92,8 @@ public sealed class GameSession : IDisposable
         var scriptPath = DataFile("play.txt");
         File.WriteAllText(scriptPath, _script.ToString());
         string[] seed = Seed is { } n ? ["--seed", n.ToString(CultureInfo.InvariantCulture)] : [];
-        var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", "en", "--script", scriptPath,
-            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed]);
+        var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", Language, "--script", scriptPath,
+            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed, .. Arguments]);
         // The notice server the game asks is not there: its requests must give up quickly.
         info.Environment["POPORUN_HTTP_TIMEOUT_SECONDS"] = "2";
         foreach (var (name, value) in Environment) info.Environment[name] = value;

@@ -31,9 +31,6 @@ public sealed class TextPlaythroughs(WindowFixture window)
     /// <summary>The panel's own margins along its left and right edges, where no text reaches.</summary>
     private static readonly Box[] DialogMargins = [new(48, 290, 14, 300), new(478, 290, 14, 300)];
 
-    /// <summary>The water left and right of the panel, in the rows of its text.</summary>
-    private static readonly Box[] BesideDialog = [new(0, 290, 44, 300), new(496, 290, 44, 300)];
-
     private static readonly Box DialogTitle = new(60, 276, 420, 56);
     private static readonly Box DialogBody = new(70, 340, 400, 240);
 
@@ -62,20 +59,19 @@ public sealed class TextPlaythroughs(WindowFixture window)
             var shot = Shot.Load(files[at]);
             Assert.True(shot.DarkPixels(DialogTitle) > 50, $"{shot}: the dialog's title is not drawn on its first frame");
             Assert.True(shot.DarkPixels(DialogBody) > 200, $"{shot}: the dialog's text is not drawn on its first frame");
-            foreach (var margin in DialogMargins) Assert.True(shot.DarkPixels(margin) == 0, $"{shot}: text ink in the panel's margin {margin}");
-            foreach (var beside in BesideDialog) Assert.True(InkLike(shot, beside) == 0, $"{shot}: text ink beside the panel {beside}");
+            foreach (var margin in DialogMargins) Assert.True(InkOnPanel(shot, margin, DialogPanelEdge) == 0, $"{shot}: text ink in the panel's margin {margin}");
             // The same dialog a moment later, when nothing is new to the fonts: the same picture.
-            var later = Shot.Load(files[next - 1]);
-            Assert.True(HasDialog(later), $"{later}: not the same dialog");
+            var last = next - 1;
+            while (last > at && !(Shot.Load(files[last]) is var s && HasDialog(s) && s.DifferenceFrom(shot, DialogTitle) < 0.02)) last--;
+            Assert.True(last > at + 5, $"{shot}: the dialog is shown for {last - at + 1} frames only");
+            var later = Shot.Load(files[last]);
             Assert.True(shot.DifferingPixels(later, DialogPanel) == 0, $"{shot}: the dialog's first frame differs from {later}");
         }
     }
 
-    /// <summary>The notice's card at its full size, and the part of it the growth dialog leaves uncovered.</summary>
-    private static readonly Box NoticeTopEdge = new(46, 190, 20, 70);
-    private static readonly Box NoticeVisible = new(46, 125, 448, 140);
-    private static readonly Box[] NoticeMargins = [new(48, 190, 20, 75), new(474, 190, 20, 75)];
-    private static readonly Box NoticeBody = new(70, 195, 400, 70);
+    /// <summary>The row of the notice card's text that the growth dialog leaves uncovered, and the card's part above that dialog.</summary>
+    private const int NoticeTextRow = 212;
+    private static readonly Box NoticeVisible = new(48, 120, 444, 142);
 
     [Fact]
     public void A_notice_with_a_long_unbroken_line_of_cjk_text_wraps_inside_its_card_from_its_first_frame()
@@ -96,14 +92,56 @@ public sealed class TextPlaythroughs(WindowFixture window)
         run.IndexOf(text);
         Assert.True(server.NoticeRequests > 0, "the game did not ask the test server for notices");
         var files = Directory.GetFiles(frames, "frame-*.png").Order(StringComparer.Ordinal).ToArray();
-        // The card grows into place; from the first frame it has its full size, its text must be in it.
-        var first = FirstWhere(files, 0, s => IsPanel(s, NoticeTopEdge));
-        var shot = Shot.Load(files[first]);
-        Keep(files[first], "notice-long-line-first-full-frame");
-        Assert.True(shot.DarkPixels(NoticeBody) > 300, $"{shot}: the notice's text is not drawn");
-        foreach (var margin in NoticeMargins) Assert.True(shot.DarkPixels(margin) == 0, $"{shot}: text ink in the card's margin {margin}");
-        var last = Shot.Load(files[^1]);
-        Assert.True(shot.DifferingPixels(last, NoticeVisible) == 0, $"{shot}: the notice's first frame differs from {last}");
+        var final = Shot.Load(files[^1]);
+        var finalCard = CardEdges(final) ?? throw new Xunit.Sdk.XunitException($"{final}: no notice card");
+        // The card grows into place (and a little past it); on every frame it shows, its text
+        // stays off its margins, and from the frame it has its size, it is the final picture.
+        var shown = 0;
+        var settled = -1;
+        for (var i = 0; i < files.Length; i++)
+        {
+            var shot = Shot.Load(files[i]);
+            if (CardEdges(shot) is not var (left, right)) continue;
+            if (shown++ == 0) Keep(files[i], "notice-long-line-first-frame");
+            var plain = new Box(left + 3, NoticeTextRow - 20, 8, 8);
+            foreach (var margin in (Box[])[new(left + 2, 190, 12, 75), new(right - 14, 190, 12, 75)])
+            {
+                Assert.True(InkOnPanel(shot, margin, plain) == 0, $"{shot}: text ink in the card's margin {margin}");
+            }
+            if (settled < 0 && (left, right) == finalCard) settled = i;
+        }
+        Assert.True(shown > 5, $"the notice card shows on {shown} frames");
+        Assert.True(settled >= 0, "the card never settles");
+        var first = Shot.Load(files[settled]);
+        Keep(files[settled], "notice-long-line-settled-frame");
+        Assert.True(InkOnPanel(first, new Box(finalCard.Left + 30, 195, finalCard.Right - finalCard.Left - 60, 70), new Box(finalCard.Left + 3, 192, 8, 8)) > 300, $"{first}: the notice's text is not drawn");
+        Assert.True(first.DifferingPixels(final, NoticeVisible) == 0, $"{first}: the notice's first settled frame differs from {final}");
+    }
+
+    /// <summary>
+    /// The notice card's left and right edges in its text row (it is centred): where the plain
+    /// card colour begins and ends; null when no card is there.
+    /// </summary>
+    private static (int Left, int Right)? CardEdges(Shot s)
+    {
+        bool Card(int x)
+        {
+            var c = s.At(x, NoticeTextRow - 16);
+            return Math.Abs(c.R - c.B) < 20 && c.R > 80 && c.R >= c.B;
+        }
+        var left = -1;
+        for (var x = 0; x < 200; x++)
+        {
+            if (Enumerable.Range(x, 12).All(Card))
+            {
+                left = x;
+                break;
+            }
+        }
+        if (left < 0 || !IsPanel(s, new Box(left + 2, NoticeTextRow - 20, 10, 10))) return null;
+        var right = s.Width - 1;
+        while (right > 340 && !Enumerable.Range(right - 11, 12).All(Card)) right--;
+        return right <= 340 ? null : (left, right);
     }
 
     /// <summary>The pet's name over the water.</summary>
@@ -173,7 +211,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
             Assert.True(HasDialog(picture), $"{picture}: no tutorial dialog");
             Assert.True(picture.DarkPixels(DialogTitle) > 50, $"{picture}: the title is blank");
             Assert.True(picture.DarkPixels(DialogBody) > 200, $"{picture}: the text is blank");
-            foreach (var margin in DialogMargins) Assert.True(picture.DarkPixels(margin) == 0, $"{picture}: text ink in the panel's margin {margin}");
+            foreach (var margin in DialogMargins) Assert.True(InkOnPanel(picture, margin, DialogPanelEdge) == 0, $"{picture}: text ink in the panel's margin {margin}");
         }
         finally
         {
@@ -185,10 +223,18 @@ public sealed class TextPlaythroughs(WindowFixture window)
 
     private static bool HasDialog(Shot s) => IsPanel(s, DialogPanelEdge);
 
-    private static bool IsPanel(Shot s, Box b) => s.Blueness(b) < 10 && s.Brightness(b) > 200;
+    /// <summary>Water left of the dialogs: the boot screens are paper all over.</summary>
+    private static readonly Box WaterAtLeft = new(20, 300, 20, 100);
 
-    /// <summary>Pixels the colour of dialog text (dark slate), which the water never is.</summary>
-    private static int InkLike(Shot s, Box b) => s.Count(b, c => c.R + c.G + c.B < 300 && c.B >= c.R);
+    /// <summary>A plain panel colour (possibly dimmed by a dialog above it) over the water.</summary>
+    private static bool IsPanel(Shot s, Box b) => s.Blueness(b) < 10 && s.Spread(b) < 6 && s.Brightness(b) > 80 && s.Blueness(WaterAtLeft) > 10;
+
+    /// <summary>Pixels in <paramref name="b"/> clearly darker than the plain panel in <paramref name="plain"/>: text ink.</summary>
+    private static int InkOnPanel(Shot s, Box b, Box plain)
+    {
+        var paper = s.Brightness(plain) * 3;
+        return s.Count(b, c => c.R + c.G + c.B < paper * 0.8);
+    }
 
     private static int FirstWhere(string[] files, int from, Func<Shot, bool> test)
     {

@@ -13,7 +13,7 @@ namespace Poporun.Desktop.Rendering;
 /// those offsets, and a file cut short would have it read past the mapping's end.
 /// </para>
 /// </summary>
-internal sealed unsafe class FontFace : IDisposable
+public sealed unsafe class FontFace : IDisposable
 {
     private readonly MemoryMappedFile _map;
     private readonly MemoryMappedViewAccessor _view;
@@ -277,4 +277,4 @@ internal sealed unsafe class FontFace : IDisposable
 }
 
 /// <summary>A font file the game cannot use: cut short, or not a font.</summary>
-internal sealed class InvalidFontException(string message) : IOException(message);
+public sealed class InvalidFontException(string message) : IOException(message);

@@ -95,12 +95,15 @@ public sealed class TextPlaythroughs(WindowFixture window)
         var final = Shot.Load(files[^1]);
         var finalCard = CardEdges(final) ?? throw new Xunit.Sdk.XunitException($"{final}: no notice card");
         // The card grows into place (and a little past it); on every frame it shows, its text
-        // stays off its margins, and from the frame it has its size, it is the final picture.
+        // stays off its margins, and once it has stopped growing, it is the final picture.
         var shown = 0;
         var settled = -1;
+        Shot? previous = null;
         for (var i = 0; i < files.Length; i++)
         {
             var shot = Shot.Load(files[i]);
+            var before = previous;
+            previous = shot;
             if (CardEdges(shot) is not var (left, right)) continue;
             if (shown++ == 0) Keep(files[i], "notice-long-line-first-frame");
             var plain = new Box(left + 3, NoticeTextRow - 20, 8, 8);
@@ -108,7 +111,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
             {
                 Assert.True(InkOnPanel(shot, margin, plain) == 0, $"{shot}: text ink in the card's margin {margin}");
             }
-            if (settled < 0 && (left, right) == finalCard) settled = i;
+            if (settled < 0 && (left, right) == finalCard && before is not null && CardEdges(before) == finalCard && shot.DifferingPixels(before, NoticeVisible) == 0) settled = i;
         }
         Assert.True(shown > 5, $"the notice card shows on {shown} frames");
         Assert.True(settled >= 0, "the card never settles");

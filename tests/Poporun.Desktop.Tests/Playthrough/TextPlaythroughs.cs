@@ -191,25 +191,36 @@ public sealed class TextPlaythroughs(WindowFixture window)
         Assert.True(two.Width > one.Width + 8, "a second emoji adds no box");
     }
 
-    [Fact]
-    public void A_font_file_cut_short_falls_back_to_the_other_fonts_and_the_log_names_it()
+    [Theory]
+    // The Japanese font cut short: the other languages' fonts draw the Japanese text.
+    [InlineData("ja-JP", new[] { "ja" }, "the game's other fonts")]
+    // All four cut short: the built-in font draws the English text.
+    [InlineData("en", new[] { "ja", "tc", "sc", "ko" }, "the built-in font")]
+    public void A_font_file_cut_short_falls_back_to_the_other_fonts_and_the_log_names_it(string culture, string[] cut, string fallback)
     {
         var resources = Path.Combine(Path.GetTempPath(), "poporun-res-" + Guid.NewGuid().ToString("N"));
         try
         {
             CopyDirectory(Path.Combine(Path.GetDirectoryName(window.GameDll)!, "resources"), resources);
-            var font = Path.Combine(resources, "Font", "ja", "1.otf");
-            var bytes = File.ReadAllBytes(font);
-            File.WriteAllBytes(font, bytes[..(bytes.Length / 2)]);
-            using var game = new GameSession(window, "font-cut-short") { Language = "ja-JP" };
+            var fonts = cut.Select(folder => Path.Combine(resources, "Font", folder, "1.otf")).ToList();
+            foreach (var font in fonts)
+            {
+                var bytes = File.ReadAllBytes(font);
+                File.WriteAllBytes(font, bytes[..(bytes.Length / 2)]);
+            }
+            using var game = new GameSession(window, $"font-cut-short-{cut.Length}") { Language = culture };
             game.Arguments.AddRange(["--resources", resources]);
             var shot = game.Capture(1.2, "1-tutorial");
 
             var run = game.Run(1.4);
 
             Assert.True(run.ExitCode == 0, run.Output);
-            Assert.Contains(run.Log, l => l.StartsWith("[error] font: could not use ", StringComparison.Ordinal) && l.Contains(font, StringComparison.Ordinal) && l.Contains("past the end of the file", StringComparison.Ordinal));
-            Assert.Contains("[warn] font: Font/ja/1 cannot be used; using the game's other fonts", run.Log);
+            foreach (var font in fonts)
+            {
+                Assert.Contains(run.Log, l => l.StartsWith("[error] font: could not use ", StringComparison.Ordinal) && l.Contains(font, StringComparison.Ordinal) && l.Contains("past the end of the file", StringComparison.Ordinal));
+            }
+            Assert.Contains($"[warn] font: Font/ja/1 cannot be used; using {fallback}", run.Log);
+            Assert.Contains("desktop: quit", run.Log);
             var picture = Shot.Load(shot);
             Assert.True(HasDialog(picture), $"{picture}: no tutorial dialog");
             Assert.True(picture.DarkPixels(DialogTitle) > 50, $"{picture}: the title is blank");

@@ -150,11 +150,13 @@ public sealed class TextPlaythroughs(WindowFixture window)
     /// <summary>The pet's name over the water.</summary>
     private static readonly Box NameLabel = new(90, 140, 360, 44);
 
+    /// <summary>The languages by their stored code (a saved game names its language itself).</summary>
+    public static TheoryData<string> Codes => new() { "ja", "en", "tc", "sc", "ko" };
+
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void A_name_mixing_scripts_and_an_emoji_shows_every_character_and_one_box_for_the_emoji(string culture, string code)
+    [MemberData(nameof(Codes))]
+    public void A_name_mixing_scripts_and_an_emoji_shows_every_character_and_one_box_for_the_emoji(string code)
     {
-        _ = culture;
         const string name = "🐟漢ポ한";
         var mixed = NameMask(code, name, out var run);
         Assert.Equal(["[warn] font: missing glyph U+1F41F in every font; drawn as a box"], run.DrawingWarnings);
@@ -172,7 +174,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
             var inMixed = mixed.BestMatch(glyph, out _);
             Assert.True(inMixed > 0.6, $"{code}: {c} is not in the mixed name ({inMixed:0.00})");
         }
-        // The box once, at the start; and not twice (one box per code point, the joiner-free fish is one).
+        // The box first, then the three characters in their order.
         var boxInMixed = mixed.BestMatch(box, out var boxAt);
         Assert.True(boxInMixed > 0.6, $"{code}: the emoji's box is not in the mixed name ({boxInMixed:0.00})");
         var glyphStarts = glyphs.Select(g => { mixed.BestMatch(g.Item2, out var at); return at; }).ToList();

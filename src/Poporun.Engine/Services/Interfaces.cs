@@ -100,7 +100,11 @@ public interface ILeaderboard
     void ReportScore(long score, string leaderboardId, Action<bool> done);
 }
 
-/// <summary>Measures text for layout; the desktop host measures with the real fonts.</summary>
+/// <summary>
+/// Measures text for layout; the desktop host measures with the real fonts. A label keeps the
+/// layout made from these widths until its text, font or rectangle changes, so a width must be
+/// the one the text will be drawn with, never a stand-in for glyphs still to be made.
+/// </summary>
 public interface ITextMeasurer
 {
     /// <summary>The width in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>

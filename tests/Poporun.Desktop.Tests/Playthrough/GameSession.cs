@@ -62,13 +62,16 @@ public sealed class GameSession : IDisposable
         return to;
     }
 
+    /// <summary>The system language the game is started with (a culture name, as for --lang).</summary>
+    public string Language { get; set; } = "en";
+
     /// <summary>
     /// True (the default): the game runs in fixed steps, each frame 1/60 s of game time and device
     /// clock, as fast as it draws. False for a session that watches something in real time.
     /// </summary>
     public bool FixedStep { get; set; } = true;
 
-    /// <summary>More command-line options for the game.</summary>
+    /// <summary>More command-line options for the game (--resources, --capture-every …).</summary>
     public List<string> Arguments { get; } = [];
 
     /// <summary>More environment variables for the game's process (its settings); the empty text unsets one.</summary>
@@ -124,7 +127,7 @@ public sealed class GameSession : IDisposable
         string[] seed = Seed is { } n ? ["--seed", n.ToString(CultureInfo.InvariantCulture)] : [];
         string[] steps = FixedStep ? ["--fixed-step"] : [];
         string[] resources = GameFolder is null ? [] : ["--resources", Path.Combine(Path.GetDirectoryName(_window.GameDll)!, "resources")];
-        var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", "en", "--script", scriptPath,
+        var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", Language, "--script", scriptPath,
             "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed, .. steps, .. resources, .. Arguments]);
         if (GameFolder is not null)
         {

@@ -46,35 +46,6 @@ public sealed class LabelLayoutTests : IDisposable
     }
 
     [Fact]
-    public void A_label_measured_with_stand_in_glyphs_lays_out_again_once_the_measurer_says_its_measures_changed()
-    {
-        var measurer = new StandInMeasurer();
-        _host.Runtime.Services.TextMeasurer = measurer;
-        var label = MakeLabel("あいうえおかきく", 35, 1000);
-
-        // The glyphs are still being made: every character measures nothing, so one line seems to fit.
-        Assert.Equal(["あいうえおかきく"], LinesOf(label));
-        measurer.GlyphsReady = true;
-        Assert.Equal(["あいうえおかきく"], LinesOf(label));
-        measurer.Version++;
-
-        Assert.Equal(["あいう", "えおか", "きく"], LinesOf(label));
-    }
-
-    /// <summary>A font measurer whose glyphs are not made yet (they measure nothing) until <see cref="GlyphsReady"/>.</summary>
-    private sealed class StandInMeasurer : ITextMeasurer
-    {
-        private readonly ApproximateTextMeasurer _real = new();
-
-        public bool GlyphsReady { get; set; }
-
-        public int Version { get; set; }
-
-        public float MeasureWidth(ReadOnlySpan<char> text, string fontPath, float fontSize) =>
-            GlyphsReady ? _real.MeasureWidth(text, fontPath, fontSize) : 0;
-    }
-
-    [Fact]
     public void Wrapping_can_be_turned_off()
     {
         var label = MakeLabel("hello world", 40, 1000, minSize: 10);

@@ -48,9 +48,6 @@ public sealed class FontCache : ITextMeasurer, IDisposable
     /// <summary>Atlases replaced so far (each releases a texture; for the renderer and the benchmarks).</summary>
     public int Rebuilds { get; private set; }
 
-    /// <summary>A text measured while its glyphs were pending was measured with stand-ins: each rebuild tells labels to lay out again.</summary>
-    public int Version => Rebuilds;
-
     public static int BucketFor(float size)
     {
         foreach (var b in Buckets)

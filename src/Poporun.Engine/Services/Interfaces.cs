@@ -109,12 +109,6 @@ public interface ITextMeasurer
 {
     /// <summary>The width in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
     float MeasureWidth(ReadOnlySpan<char> text, string fontPath, float fontSize);
-
-    /// <summary>
-    /// Changes whenever measurements made before may have been wrong (a font's glyphs were
-    /// still being made, and stand-ins were measured): a label laid out before lays out again.
-    /// </summary>
-    int Version => 0;
 }
 
 /// <summary>A measurer without fonts: wide characters (CJK, kana, Hangul) count one em, others about half.</summary>

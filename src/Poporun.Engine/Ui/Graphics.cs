@@ -140,7 +140,7 @@ public sealed class Label : UiGraphic
         var height = scale.Y == 0 ? 0 : rect.Height / scale.Y;
         var measurer = Services.TextMeasurer;
         // The host lays every label out every frame; most never change.
-        var key = new LayoutKey(TextVersion, FontPath, FontSize, MinFontSize, LineSpacing, Wrap, width, height, measurer, measurer.Version);
+        var key = new LayoutKey(TextVersion, FontPath, FontSize, MinFontSize, LineSpacing, Wrap, width, height, measurer);
         if (_laidOut && key == _layoutKey) return _layout;
         var text = Chars;
         var size = FontSize;
@@ -160,7 +160,7 @@ public sealed class Label : UiGraphic
         }
     }
 
-    private readonly record struct LayoutKey(int TextVersion, string Font, float Size, float MinSize, float Spacing, bool Wrap, float Width, float Height, ITextMeasurer Measurer, int MeasurerVersion);
+    private readonly record struct LayoutKey(int TextVersion, string Font, float Size, float MinSize, float Spacing, bool Wrap, float Width, float Height, ITextMeasurer Measurer);
 
     private readonly TextLayout _layout = new();
     private LayoutKey _layoutKey;

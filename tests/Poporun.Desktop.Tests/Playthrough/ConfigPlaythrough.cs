@@ -99,7 +99,7 @@ public sealed class ConfigPlaythrough(WindowFixture window)
     public void The_config_file_beside_the_game_sets_the_time_limit_and_the_environment_overrides_it_and_a_bad_value_is_refused()
     {
         using var server = new StallingNoticeServer();
-        using var game = new GameSession(window, "config-file");
+        using var game = new GameSession(window, "config-file") { FixedStep = false }; // memory lines and the time limit run on the wall clock
         var folder = game.CopyGame();
         File.WriteAllText(Path.Combine(folder, "poporun.config.json"), $$"""
             {

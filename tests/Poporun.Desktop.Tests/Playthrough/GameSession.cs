@@ -136,6 +136,9 @@ public sealed class GameSession : IDisposable
         }
         // The notice server the game asks is not there: its requests must give up quickly.
         info.Environment["POPORUN_HTTP_TIMEOUT_SECONDS"] = "2";
+        // Adverts always load, so what a playthrough sees does not depend on chance; a session
+        // that wants failed loads sets the rate itself.
+        info.Environment["POPORUN_AD_LOAD_FAILURE_RATE"] = "0";
         foreach (var (name, value) in Environment) info.Environment[name] = value;
 
         var output = new StringBuilder();

@@ -208,7 +208,8 @@ public sealed class StartOverPlaythroughs(WindowFixture window)
         Assert.Equal("ja", game.ReadSettings().Str("LANG_SAVE_KEY"));
 
         // A game started in Japanese shows the button as it should look.
-        using var japanese = new GameSession(window, "watch-language-fresh-ja");
+        // In real time: the dialog advert a Japanese start shows comes only after this picture is taken.
+        using var japanese = new GameSession(window, "watch-language-fresh-ja") { FixedStep = false };
         var saved = SavedGame.Healthy();
         saved["LANG_SAVE_KEY"] = "ja";
         japanese.WriteSettings(saved);

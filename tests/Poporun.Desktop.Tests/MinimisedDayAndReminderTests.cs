@@ -118,10 +118,13 @@ public sealed class MinimisedDayAndReminderTests(WindowFixture window)
             Keep(started.Path, "minimised-day-1-before");
             Keep(returned.Path, "minimised-day-2-first-frame-back");
             var (day3, day4) = (FreshStart(Age - TimeSpan.FromHours(1), "3"), FreshStart(Age + TimeSpan.FromHours(1), "4"));
-            Assert.True(started.DifferenceFrom(day3, DayLabel) < 0.02, $"{started}: the day before minimising is not a fresh start's day 3");
-            Assert.True(returned.DarkPixels(DayLabel) > 30, $"{returned}: no day");
-            Assert.True(returned.DifferenceFrom(day4, DayLabel) < 0.02, $"{returned}: the first frame back does not show a fresh start's day 4");
-            Assert.True(day4.DifferenceFrom(day3, DayLabel) > 0.01, "day 3 and day 4 look the same");
+            // The two labels differ in one digit only: each picture must be near the right one
+            // by much less than that digit.
+            var digit = day4.DifferingPixels(day3, DayLabel);
+            Assert.True(digit > 30, $"day 3 and day 4 differ in {digit} pixels only");
+            var (startedOff, returnedOff) = (started.DifferingPixels(day3, DayLabel), returned.DifferingPixels(day4, DayLabel));
+            Assert.True(startedOff * 4 < digit, $"{started}: the day before minimising is {startedOff} pixels off a fresh start's day 3 (the digit is {digit})");
+            Assert.True(returnedOff * 4 < digit, $"{returned}: the first frame back is {returnedOff} pixels off a fresh start's day 4 (the digit is {digit})");
             return true;
         }
         finally

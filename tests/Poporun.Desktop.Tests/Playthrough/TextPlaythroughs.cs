@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -393,75 +392,34 @@ public sealed class TextPlaythroughs(WindowFixture window)
     /// <summary>A notice server on 127.0.0.1: the notice list for any notice request, 404 for the rest.</summary>
     private sealed class NoticeServer : IDisposable
     {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
         private readonly byte[] _body;
-        private readonly Task _loop;
+        private readonly LocalServer _server;
         private int _noticeRequests;
 
         public NoticeServer(string json)
         {
             _body = Encoding.UTF8.GetBytes(json);
-            _listener.Start();
-            Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
-            _loop = Task.Run(Serve);
+            _server = new LocalServer(Answer);
         }
 
-        public string Url { get; }
+        public string Url => _server.Root;
 
         public int NoticeRequests => Volatile.Read(ref _noticeRequests);
 
-        public void Dispose()
-        {
-            _listener.Stop();
-            try
-            {
-                _loop.Wait(TimeSpan.FromSeconds(2));
-            }
-            catch (AggregateException)
-            {
-                // The listener stopping ends the loop with an error; nothing is left to serve.
-            }
-        }
+        public void Dispose() => _server.Dispose();
 
-        private async Task Serve()
+        private async Task Answer(HttpListenerContext ctx, CancellationToken stop)
         {
-            while (true)
-            {
-                TcpClient client;
-                try
-                {
-                    client = await _listener.AcceptTcpClientAsync();
-                }
-                catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-                {
-                    return;
-                }
-                _ = Task.Run(() => Answer(client));
-            }
-        }
-
-        private async Task Answer(TcpClient client)
-        {
-            using (client)
-            {
-                var stream = client.GetStream();
-                var request = new StringBuilder();
-                var buffer = new byte[4096];
-                while (!request.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    var n = await stream.ReadAsync(buffer);
-                    if (n == 0) return;
-                    request.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                }
-                var target = request.ToString().Split(' ')[1];
-                // The notice list is the server root with the query; every other endpoint has a name.
-                var isNotice = target.StartsWith("/?", StringComparison.Ordinal);
-                if (isNotice) Interlocked.Increment(ref _noticeRequests);
-                var body = isNotice ? _body : [];
-                var head = $"HTTP/1.1 {(isNotice ? "200 OK" : "404 Not Found")}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                await stream.WriteAsync(body);
-            }
+            // The notice list is the server root with the query; every other endpoint has a name.
+            var isNotice = (ctx.Request.RawUrl ?? "").StartsWith("/?", StringComparison.Ordinal);
+            if (isNotice) Interlocked.Increment(ref _noticeRequests);
+            var body = isNotice ? _body : [];
+            ctx.Response.StatusCode = isNotice ? 200 : 404;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentLength64 = body.Length;
+            ctx.Response.KeepAlive = false;
+            await ctx.Response.OutputStream.WriteAsync(body, stop);
+            ctx.Response.Close();
         }
     }
 }

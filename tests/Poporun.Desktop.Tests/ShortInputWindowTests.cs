@@ -43,7 +43,7 @@ public sealed class ShortInputWindowTests(WindowFixture window)
         var last = expected[^1];
         WaitForLine(card.Log, last, card.Game);
 
-        var seen = ReadLines(card.Log).Where(l => l.StartsWith("check: clicked", StringComparison.Ordinal) || l.StartsWith("check: key", StringComparison.Ordinal)).ToList();
+        var seen = LiveFile.ReadLines(card.Log).Where(l => l.StartsWith("check: clicked", StringComparison.Ordinal) || l.StartsWith("check: key", StringComparison.Ordinal)).ToList();
         Assert.Equal(expected, seen);
     }
 
@@ -80,7 +80,7 @@ public sealed class ShortInputWindowTests(WindowFixture window)
         manager.Close(id);
 
         Assert.True(card.Game.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit after its window was closed");
-        var lines = ReadLines(card.Log);
+        var lines = LiveFile.ReadLines(card.Log);
         Assert.Contains("desktop: window closed", lines);
         Assert.Contains("desktop: quit", lines);
     }
@@ -108,21 +108,10 @@ public sealed class ShortInputWindowTests(WindowFixture window)
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < Patience && !game.HasExited)
         {
-            if (ReadLines(path).Any(l => l.StartsWith(start, StringComparison.Ordinal))) return true;
+            if (LiveFile.ReadLines(path).Any(l => l.StartsWith(start, StringComparison.Ordinal))) return true;
             Thread.Sleep(50);
         }
-        return ReadLines(path).Any(l => l.StartsWith(start, StringComparison.Ordinal));
-    }
-
-    private static List<string> ReadLines(string path)
-    {
-        if (!File.Exists(path)) return [];
-        // The game still has the file open for writing.
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line) lines.Add(line);
-        return lines;
+        return LiveFile.ReadLines(path).Any(l => l.StartsWith(start, StringComparison.Ordinal));
     }
 
     private string FindWindow(int pid)

@@ -304,6 +304,10 @@ public static class SavedGame
         };
     }
 
+    /// <summary>A pet ten days old, away for eight days: the water has gone bad and the pet has starved.</summary>
+    public static Dictionary<string, object> AWeekAway() =>
+        Pet(TimeSpan.FromDays(10), TimeSpan.FromDays(8), TimeSpan.FromDays(8), TimeSpan.FromDays(8), hungry: 70);
+
     /// <summary>A healthy pet two days old, seen an hour ago.</summary>
     public static Dictionary<string, object> Healthy(int hungry = 80) =>
         Pet(TimeSpan.FromDays(2), TimeSpan.FromHours(12), TimeSpan.FromMinutes(1), TimeSpan.FromHours(1), hungry);
@@ -331,7 +335,19 @@ public static class Spot
     public static readonly (int X, int Y) MenuClose = (270, 790);
     public static readonly (int X, int Y) NameOk = (376, 510);
 
-    /// <summary>The close button of the full-screen advert.</summary>
+    /// <summary>The pet's name over the water.</summary>
+    public static readonly Box NameLabel = new(90, 140, 360, 44);
+
+    /// <summary>Inside a titled dialog's panel, left of its text: plain panel colour while a dialog is up, water when none is.</summary>
+    public static readonly Box DialogPanelEdge = new(56, 300, 14, 360);
+
+    /// <summary>The line of a dialog's title.</summary>
+    public static readonly Box DialogTitle = new(60, 276, 420, 56);
+
+    /// <summary>The message of a dialog without a title.</summary>
+    public static readonly Box UntitledMessage = new(60, 330, 420, 200);
+
+    /// <summary>The close button of the full-screen advert (the interstitial), in the top-right corner.</summary>
     public static readonly (int X, int Y) AdvertClose = (496, 44);
 
     /// <summary>The status bar at the top.</summary>

@@ -24,13 +24,9 @@ public sealed class TextPlaythroughs(WindowFixture window)
     /// <summary>The tutorial dialog's panel.</summary>
     private static readonly Box DialogPanel = new(46, 272, 448, 414);
 
-    /// <summary>Inside the panel, left of its text (plain panel colour).</summary>
-    private static readonly Box DialogPanelEdge = new(56, 300, 14, 360);
-
     /// <summary>The panel's own margins along its left and right edges, where no text reaches.</summary>
     private static readonly Box[] DialogMargins = [new(48, 290, 14, 300), new(478, 290, 14, 300)];
 
-    private static readonly Box DialogTitle = new(60, 276, 420, 56);
     private static readonly Box DialogBody = new(70, 340, 400, 240);
 
     [Theory]
@@ -50,18 +46,18 @@ public sealed class TextPlaythroughs(WindowFixture window)
         var files = Directory.GetFiles(frames, "frame-*.png").Order(StringComparer.Ordinal).ToArray();
         var first = FirstWhere(files, 0, s => HasDialog(s));
         var firstShot = Shot.Load(files[first]);
-        var second = FirstWhere(files, first + 1, s => HasDialog(s) && s.DifferenceFrom(firstShot, DialogTitle) > 0.02);
+        var second = FirstWhere(files, first + 1, s => HasDialog(s) && s.DifferenceFrom(firstShot, Spot.DialogTitle) > 0.02);
         Keep(files[first], $"first-text-{code}-1-tutorial-first-frame");
         Keep(files[second], $"first-text-{code}-2-tutorial-first-frame");
         foreach (var (at, next) in ((int, int)[])[(first, second), (second, files.Length)])
         {
             var shot = Shot.Load(files[at]);
-            Assert.True(shot.DarkPixels(DialogTitle) > 50, $"{shot}: the dialog's title is not drawn on its first frame");
+            Assert.True(shot.DarkPixels(Spot.DialogTitle) > 50, $"{shot}: the dialog's title is not drawn on its first frame");
             Assert.True(shot.DarkPixels(DialogBody) > 200, $"{shot}: the dialog's text is not drawn on its first frame");
-            foreach (var margin in DialogMargins) Assert.True(InkOnPanel(shot, margin, DialogPanelEdge) == 0, $"{shot}: text ink in the panel's margin {margin}");
+            foreach (var margin in DialogMargins) Assert.True(InkOnPanel(shot, margin, Spot.DialogPanelEdge) == 0, $"{shot}: text ink in the panel's margin {margin}");
             // The same dialog a moment later, when nothing is new to the fonts: the same picture.
             var last = next - 1;
-            while (last > at && !(Shot.Load(files[last]) is var s && HasDialog(s) && s.DifferenceFrom(shot, DialogTitle) < 0.02)) last--;
+            while (last > at && !(Shot.Load(files[last]) is var s && HasDialog(s) && s.DifferenceFrom(shot, Spot.DialogTitle) < 0.02)) last--;
             Assert.True(last > at + 5, $"{shot}: the dialog is shown for {last - at + 1} frames only");
             var later = Shot.Load(files[last]);
             Assert.True(shot.DifferingPixels(later, DialogPanel) == 0, $"{shot}: the dialog's first frame differs from {later}");
@@ -146,9 +142,6 @@ public sealed class TextPlaythroughs(WindowFixture window)
         return right <= 340 ? null : (left, right);
     }
 
-    /// <summary>The pet's name over the water.</summary>
-    private static readonly Box NameLabel = new(90, 140, 360, 44);
-
     /// <summary>The languages by their stored code (a saved game names its language itself).</summary>
     public static TheoryData<string> Codes => new() { "ja", "en", "tc", "sc", "ko" };
 
@@ -224,9 +217,9 @@ public sealed class TextPlaythroughs(WindowFixture window)
             Assert.Contains("desktop: quit", run.Log);
             var picture = Shot.Load(shot);
             Assert.True(HasDialog(picture), $"{picture}: no tutorial dialog");
-            Assert.True(picture.DarkPixels(DialogTitle) > 50, $"{picture}: the title is blank");
+            Assert.True(picture.DarkPixels(Spot.DialogTitle) > 50, $"{picture}: the title is blank");
             Assert.True(picture.DarkPixels(DialogBody) > 200, $"{picture}: the text is blank");
-            foreach (var margin in DialogMargins) Assert.True(InkOnPanel(picture, margin, DialogPanelEdge) == 0, $"{picture}: text ink in the panel's margin {margin}");
+            foreach (var margin in DialogMargins) Assert.True(InkOnPanel(picture, margin, Spot.DialogPanelEdge) == 0, $"{picture}: text ink in the panel's margin {margin}");
         }
         finally
         {
@@ -236,7 +229,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
 
     // ---- helpers ----------------------------------------------------------------------------
 
-    private static bool HasDialog(Shot s) => IsPanel(s, DialogPanelEdge);
+    private static bool HasDialog(Shot s) => IsPanel(s, Spot.DialogPanelEdge);
 
     /// <summary>Water left of the dialogs: the boot screens are paper all over.</summary>
     private static readonly Box WaterAtLeft = new(20, 300, 20, 100);
@@ -279,7 +272,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
         run = game.Run(1.3);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal(name, game.ReadSettings().Str("playerName"));
-        return InkMask.Of(Shot.Load(path), NameLabel);
+        return InkMask.Of(Shot.Load(path), Spot.NameLabel);
     }
 
     private static void CopyDirectory(string from, string to)

@@ -136,28 +136,7 @@ public sealed class ShortInputWindowTests(WindowFixture window)
         Assert.True(code == 0, $"{tool} {string.Join(' ', args)}: {text}");
     }
 
-    private (int Code, string Output) Run(string tool, params string[] args)
-    {
-        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = window.Display;
-        Process process;
-        try
-        {
-            process = Process.Start(info) ?? throw new InvalidOperationException($"{tool} did not start");
-        }
-        catch (System.ComponentModel.Win32Exception ex)
-        {
-            throw new InvalidOperationException($"{tool} is missing: install its Debian package", ex);
-        }
-        using (process)
-        {
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            return (process.ExitCode, stdout.Result + stderr);
-        }
-    }
+    private (int Code, string Output) Run(string tool, params string[] args) => WindowManager.RunTool(window.Display, tool, args);
 
     private static string Output(StringBuilder output)
     {

@@ -11,9 +11,7 @@ public sealed class AdPlaythrough(WindowFixture window)
     public void Banner_dialog_ad_native_panel_and_interstitial_show_in_japanese_and_the_interstitial_closes_with_a_click()
     {
         using var game = new GameSession(window, "ads");
-        var save = SavedGame.Healthy();
-        save["LANG_SAVE_KEY"] = "ja";
-        game.WriteSettings(save);
+        game.WriteSettings(SavedGame.Healthy(language: "ja"));
         // Every ad loads in a session, so the pictures below do not depend on chance; and soon.
         game.Environment["POPORUN_AD_LOAD_DELAY_SECONDS"] = "0.5";
         game.Key(1.0, "Enter");

@@ -284,15 +284,15 @@ public static class SavedGame
     /// <summary>
     /// A pet born <paramref name="age"/> ago whose water was changed <paramref name="sinceWater"/>
     /// ago, last fed to <paramref name="hungry"/> percent <paramref name="sinceFood"/> ago, and last
-    /// seen <paramref name="sinceSeen"/> ago.
+    /// seen <paramref name="sinceSeen"/> ago, played in <paramref name="language"/> (a stored language code).
     /// </summary>
-    public static Dictionary<string, object> Pet(TimeSpan age, TimeSpan sinceWater, TimeSpan sinceFood, TimeSpan sinceSeen, int hungry = 80)
+    public static Dictionary<string, object> Pet(TimeSpan age, TimeSpan sinceWater, TimeSpan sinceFood, TimeSpan sinceSeen, int hungry = 80, string language = "en")
     {
         var now = Now;
         return new Dictionary<string, object>
         {
             [FirstSceneManager.INIT_BOOT_SAVE_KEY + Define.BUNDLE_VERSION] = 1,
-            ["LANG_SAVE_KEY"] = "en",
+            ["LANG_SAVE_KEY"] = language,
             ["firstBootFlag"] = 1,
             ["playerType"] = 1,
             ["playerName"] = PetName,
@@ -309,8 +309,8 @@ public static class SavedGame
         Pet(TimeSpan.FromDays(10), TimeSpan.FromDays(8), TimeSpan.FromDays(8), TimeSpan.FromDays(8), hungry: 70);
 
     /// <summary>A healthy pet two days old, seen an hour ago.</summary>
-    public static Dictionary<string, object> Healthy(int hungry = 80) =>
-        Pet(TimeSpan.FromDays(2), TimeSpan.FromHours(12), TimeSpan.FromMinutes(1), TimeSpan.FromHours(1), hungry);
+    public static Dictionary<string, object> Healthy(int hungry = 80, string language = "en") =>
+        Pet(TimeSpan.FromDays(2), TimeSpan.FromHours(12), TimeSpan.FromMinutes(1), TimeSpan.FromHours(1), hungry, language);
 }
 
 /// <summary>Where the widgets are, in game pixels from the top-left corner of the 540×960 picture.</summary>

@@ -197,9 +197,7 @@ public sealed class PanelPlaythroughs(WindowFixture window)
     public void The_advert_marker_is_a_legible_word_on_a_plate(string lang, int x, int y, int width, int height, int inkRows)
     {
         using var game = new GameSession(window, "ad-badge-" + lang);
-        var saved = SavedGame.Healthy();
-        saved["LANG_SAVE_KEY"] = lang;
-        game.WriteSettings(saved);
+        game.WriteSettings(SavedGame.Healthy(language: lang));
         // Adverts always come in a session; these come soon.
         game.Environment["POPORUN_AD_LOAD_DELAY_SECONDS"] = "0.5";
         game.Key(1.0, "Enter");

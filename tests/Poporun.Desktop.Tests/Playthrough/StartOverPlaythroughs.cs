@@ -34,9 +34,7 @@ public sealed class StartOverPlaythroughs(WindowFixture window)
     public void A_link_with_no_browser_tells_the_player_and_one_that_opens_says_nothing(Opener opener, string lang)
     {
         using var game = new GameSession(window, $"link-{opener}-{lang}");
-        var saved = SavedGame.Healthy();
-        saved["LANG_SAVE_KEY"] = lang;
-        game.WriteSettings(saved);
+        game.WriteSettings(SavedGame.Healthy(language: lang));
         var bin = Directory.CreateDirectory(game.DataFile("bin")).FullName;
         var opened = game.DataFile("opened.txt");
         if (opener != Opener.Missing)
@@ -200,9 +198,7 @@ public sealed class StartOverPlaythroughs(WindowFixture window)
         // A game started in Japanese shows the button as it should look.
         // In real time: the dialog advert a Japanese start shows comes only after this picture is taken.
         using var japanese = new GameSession(window, "watch-language-fresh-ja") { FixedStep = false };
-        var saved = SavedGame.Healthy();
-        saved["LANG_SAVE_KEY"] = "ja";
-        japanese.WriteSettings(saved);
+        japanese.WriteSettings(SavedGame.Healthy(language: "ja"));
         japanese.Key(1.0, "Enter");
         japanese.Key(1.3, "V");
         var reference = japanese.Capture(1.6, "1-watch-ja");

@@ -74,9 +74,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
         var text = string.Concat(Enumerable.Repeat("池の水をきれいにして毎日ごはんをあげるとポポルンはすくすく大きくなります。", 3));
         using var server = new NoticeServer(JsonSerializer.Serialize(new[] { new { id = "long-line", text, link_url = "", image_url = "" } }));
         using var game = new GameSession(window, "notice-long-line") { Seed = 7 };
-        var saved = SavedGame.Healthy();
-        saved["LANG_SAVE_KEY"] = "ja";
-        game.WriteSettings(saved);
+        game.WriteSettings(SavedGame.Healthy(language: "ja"));
         game.Environment["POPORUN_SERVER_URL"] = server.Url;
         var frames = Path.Combine(game.DataDir, "frames");
         game.Arguments.AddRange(["--capture-every", "0.001", frames]);
@@ -262,8 +260,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
     {
         var hex = string.Concat(name.EnumerateRunes().Select(r => r.Value.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
         using var game = new GameSession(window, $"name-{code}-{hex}") { Seed = 7 };
-        var saved = SavedGame.Healthy();
-        saved["LANG_SAVE_KEY"] = code;
+        var saved = SavedGame.Healthy(language: code);
         saved["playerName"] = name;
         game.WriteSettings(saved);
         // The welcome-back dialog dims the pool; Enter closes it.

@@ -103,15 +103,12 @@ public sealed class ShortInputWindowTests(WindowFixture window)
         }
     }
 
+    /// <summary>Waits until a line of the log starts with <paramref name="start"/>; false when none does before the game ends or patience runs out.</summary>
     private static bool WaitForLine(string path, string start, Process game)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience && !game.HasExited)
-        {
-            if (LiveFile.ReadLines(path).Any(l => l.StartsWith(start, StringComparison.Ordinal))) return true;
-            Thread.Sleep(50);
-        }
-        return LiveFile.ReadLines(path).Any(l => l.StartsWith(start, StringComparison.Ordinal));
+        bool Seen() => LiveFile.ReadLines(path).Any(l => l.StartsWith(start, StringComparison.Ordinal));
+        WindowManager.WaitFor(() => game.HasExited || Seen(), Patience);
+        return Seen();
     }
 
     private string FindWindow(int pid)

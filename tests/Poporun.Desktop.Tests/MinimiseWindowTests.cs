@@ -97,19 +97,7 @@ public sealed class MinimiseWindowTests(WindowFixture window)
     internal static bool WaitForLines(string log, string line, int count, TimeSpan within) =>
         WindowManager.WaitFor(() => Read(log).Split('\n').Count(l => l.TrimEnd('\r').StartsWith(line, StringComparison.Ordinal)) >= count, within);
 
-    internal static string Read(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream);
-            return reader.ReadToEnd();
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-    }
+    internal static string Read(string path) => LiveFile.ReadAllText(path);
 
     private static List<string> Reminders(string path)
     {

@@ -22,20 +22,10 @@ public static class FrameBenchmark
         Report.Header($"frame: one headless frame of the main scene (NORMAL) vs an empty runtime; {runs} runs x {framesPerRun} frames after warm-up");
 
         using var empty = new HeadlessHost();
-        var emptyResult = Measure(empty, runs, framesPerRun, warmupFrames: 3000);
+        var emptyResult = Measure(empty, runs, framesPerRun, warmupFrames: 3000, [null])[0];
 
         using var game = StartGame(out var app);
         Report.Line($"scene \"{game.Runtime.SceneName}\", state {app.state}, {game.Runtime.Objects.Count} objects, {CountComponents(game.Runtime)} components");
-        var gameResult = Measure(game, runs, framesPerRun, warmupFrames: 600);
-        if (app.state != STATE.NORMAL) Report.Line($"warning: the state moved to {app.state} while measuring");
-
-        Report.Ratio("time per frame", gameResult.Time, emptyResult.Time, "µs", format: "0.000");
-        Report.Line($"  absolute target: under 20 µs per frame  [{(gameResult.Time.Median < 20 ? "within target" : "OVER target")}]");
-        // An empty runtime allocates nothing, so a ratio means nothing here: both are shown as they are.
-        Report.Line($"allocated per frame: {gameResult.Bytes.Describe("B", "0.0")}; {gameResult.TotalBytes} B in all over {gameResult.Frames} frames");
-        Report.Line($"  baseline: {emptyResult.Bytes.Describe("B", "0.0")}");
-        Report.Line($"  target 0 B in the steady state  [{(gameResult.Bytes.Median < 0.5 ? "within target" : "OVER target")}]");
-        Report.Line($"  gen0 collections while measuring: game {gameResult.Gen0}, empty {emptyResult.Gen0}");
 
         // A window's host also gathers the UI's draw lists inside the frame (twice: below and above
         // the immediate-mode overlays); that walk runs only with a window, so it is measured on its own.
@@ -48,8 +38,25 @@ public static class FrameBenchmark
             drawList.Clear();
             rtGame.Ui.Collect(drawList, aboveOverlays: true);
         }
-        var drawResult = Measure(game, runs, framesPerRun, warmupFrames: 600, Gather);
+        // The two are measured in turns, run by run: a shared machine's speed can halve for tens of
+        // seconds and come back, and runs taken one after the other see the same speed, so the
+        // difference between the two rows is the gathering and not the moment each was measured at.
+        var both = Measure(game, runs, framesPerRun, warmupFrames: 600, [null, Gather]);
+        var gameResult = both[0];
+        var drawResult = both[1];
+        if (app.state != STATE.NORMAL) Report.Line($"warning: the state moved to {app.state} while measuring");
+
+        Report.Ratio("time per frame", gameResult.Time, emptyResult.Time, "µs", format: "0.000");
+        Report.Line($"  absolute target: under 20 µs per frame  [{(gameResult.Time.Median < 20 ? "within target" : "OVER target")}]");
+        // An empty runtime allocates nothing, so a ratio means nothing here: both are shown as they are.
+        Report.Line($"allocated per frame: {gameResult.Bytes.Describe("B", "0.0")}; {gameResult.TotalBytes} B in all over {gameResult.Frames} frames");
+        Report.Line($"  baseline: {emptyResult.Bytes.Describe("B", "0.0")}");
+        Report.Line($"  target 0 B in the steady state  [{(gameResult.Bytes.Median < 0.5 ? "within target" : "OVER target")}]");
+        Report.Line($"  gen0 collections while measuring: game {gameResult.Gen0}, empty {emptyResult.Gen0}");
+
         Report.Ratio("time per frame with the UI draw lists gathered", drawResult.Time, emptyResult.Time, "µs", format: "0.000");
+        var gathering = new Samples(drawResult.Time.Values.Zip(gameResult.Time.Values, (d, g) => d - g));
+        Report.Line($"  the gathering alone (each run less the run before it without): {gathering.Describe("µs", "0.000")}");
         Report.Line($"allocated per frame with the UI draw lists gathered: {drawResult.Bytes.Describe("B", "0.0")}; {drawResult.TotalBytes} B in all  [{(drawResult.Bytes.Median < 0.5 ? "within target" : "OVER target")}]");
 
         if (gameResult.Bytes.Median >= 0.5)
@@ -81,9 +88,13 @@ public static class FrameBenchmark
 
     private sealed record Result(Samples Time, Samples Bytes, long TotalBytes, int Frames, int Gen0);
 
-    private static Result Measure(HeadlessHost host, int runs, int framesPerRun, int warmupFrames, Action? draw = null)
+    /// <summary>
+    /// Measures one frame of the host with each of <paramref name="draws"/> as the frame's drawing
+    /// step (null: the host's own step, with none), taking the runs in turns.
+    /// </summary>
+    private static Result[] Measure(HeadlessHost host, int runs, int framesPerRun, int warmupFrames, Action?[] draws)
     {
-        void Step()
+        void Step(Action? draw)
         {
             if (draw is null)
             {
@@ -98,27 +109,34 @@ public static class FrameBenchmark
         }
         // Warm-up by count and by wall time: the JIT's second tier replaces hot methods only after
         // a pause of its own, and a run caught in that swap is slower than any after it.
-        var warm = Stopwatch.StartNew();
-        for (var i = 0; i < warmupFrames || warm.Elapsed < TimeSpan.FromSeconds(1.5); i++) Step();
-        var time = new Samples();
-        var bytes = new Samples();
+        foreach (var draw in draws)
+        {
+            var warm = Stopwatch.StartNew();
+            for (var i = 0; i < warmupFrames || warm.Elapsed < TimeSpan.FromSeconds(1.5); i++) Step(draw);
+        }
+        var time = draws.Select(_ => new Samples()).ToArray();
+        var bytes = draws.Select(_ => new Samples()).ToArray();
+        var total = new long[draws.Length];
         var gen0 = GC.CollectionCount(0);
-        var total = 0L;
         for (var r = 0; r < runs; r++)
         {
-            // The headless host keeps every log line in a list, where the game writes them to
-            // its log file; emptied (its room kept), the list does not grow inside a run.
-            host.LogLines.Clear();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < framesPerRun; i++) Step();
-            watch.Stop();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += allocated;
-            time.Add(watch.Elapsed.TotalMicroseconds / framesPerRun);
-            bytes.Add((double)allocated / framesPerRun);
+            for (var k = 0; k < draws.Length; k++)
+            {
+                // The headless host keeps every log line in a list, where the game writes them to
+                // its log file; emptied (its room kept), the list does not grow inside a run.
+                host.LogLines.Clear();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var watch = Stopwatch.StartNew();
+                for (var i = 0; i < framesPerRun; i++) Step(draws[k]);
+                watch.Stop();
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                total[k] += allocated;
+                time[k].Add(watch.Elapsed.TotalMicroseconds / framesPerRun);
+                bytes[k].Add((double)allocated / framesPerRun);
+            }
         }
-        return new Result(time, bytes, total, runs * framesPerRun, GC.CollectionCount(0) - gen0);
+        var collections = GC.CollectionCount(0) - gen0;
+        return draws.Select((_, k) => new Result(time[k], bytes[k], total[k], runs * framesPerRun, collections)).ToArray();
     }
 
     private static int CountComponents(Runtime rt) => rt.Objects.Sum(o => o.Components.Count);

@@ -16,6 +16,9 @@ public sealed class Samples
 
     public int Count => _values.Count;
 
+    /// <summary>The values in the order they were taken.</summary>
+    public IReadOnlyList<double> Values => _values;
+
     public double Median => Quantile(0.5);
 
     public double Mean => _values.Count == 0 ? double.NaN : _values.Average();

@@ -15,12 +15,8 @@ internal sealed class AdRig : IDisposable
 {
     public const float Dt = 1f / 64;
 
-    private readonly GameConfig _previousConfig;
-
     public AdRig(string lang = "ja", GameConfig? config = null, HttpClient? http = null, MemorySettingsStore? settings = null, bool developmentBuild = false)
     {
-        _previousConfig = GameConfig.Current;
-        GameConfig.Current = config ?? new GameConfig { AdLoadDelaySeconds = 1, AdLoadFailureRate = 0.1, ServerRootUrl = "http://127.0.0.1:9/" };
         Settings = settings ?? new MemorySettingsStore();
         if (lang.Length > 0) Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, lang);
         Host = new HeadlessHost(new HeadlessOptions
@@ -30,10 +26,12 @@ internal sealed class AdRig : IDisposable
             Http = http,
             Device = new DeviceInfo { IsDevelopmentBuild = developmentBuild },
         });
+        Context = new GameContext(Runtime, config ?? new GameConfig { AdLoadDelaySeconds = 1, AdLoadFailureRate = 0.1, ServerRootUrl = "http://127.0.0.1:9/" });
         Runtime.RegisterScene(new DelegateSceneBuilder("default", BuildMainScene));
     }
 
     public HeadlessHost Host { get; }
+    public GameContext Context { get; }
     public Runtime Runtime => Host.Runtime;
     public ScriptedRandom Random { get; } = new();
     public MemorySettingsStore Settings { get; }
@@ -47,13 +45,13 @@ internal sealed class AdRig : IDisposable
 
     public SceneObject? PanelObject { get; private set; }
 
-    public HouseAdNetwork House => (HouseAdNetwork)(Inner(Runtime.Services.Get<IAdNetwork>()) ?? AdNetworks.Main(Runtime));
+    public HouseAdNetwork House => (HouseAdNetwork)(Inner(Runtime.Services.Get<IAdNetwork>()) ?? Context.Ads.Main());
 
-    public HouseSpotAdNetwork HouseSpot => (HouseSpotAdNetwork)AdNetworks.Spot(Runtime);
+    public HouseSpotAdNetwork HouseSpot => (HouseSpotAdNetwork)Context.Ads.Spot();
 
     public RecordingAdNetwork Record()
     {
-        var recording = new RecordingAdNetwork(new HouseAdNetwork(Runtime));
+        var recording = new RecordingAdNetwork(new HouseAdNetwork(Context));
         Runtime.Services.Set<IAdNetwork>(recording);
         return recording;
     }
@@ -86,21 +84,20 @@ internal sealed class AdRig : IDisposable
 
     public int Count(string objectName) => Runtime.Objects.Count(o => o.Name == objectName && !o.IsDestroying);
 
-    public string Text(string key) => StringMasterManager.Instance.Get(key);
+    public string Text(string key) => Context.StringMasterManager.Get(key);
 
     public void Dispose()
     {
         Host.Dispose();
-        GameConfig.Current = _previousConfig;
     }
 
     private void BuildMainScene(Runtime rt)
     {
         var canvas = UiKit.CreateCanvas(rt, "Canvas", 0);
-        PanelObject = rt.Instantiate(IMobileNativeAd.CreateTemplate(), canvas.Transform);
+        PanelObject = rt.Instantiate(IMobileNativeAd.CreateTemplate(Context), canvas.Transform);
         PanelObject.GetComponent<IMobileNativeAd>()!.initDelaySec = PanelDelay;
         PanelObject.GetComponent<RectLayout>()!.Place(new(0.5f, 0.5f), new(0, 0), new(480, 400));
-        AdManager.Create(rt, [PanelObject]);
+        AdManager.Create(Context, [PanelObject]);
     }
 
     private static IAdNetwork? Inner(IAdNetwork? network) => network is RecordingAdNetwork r ? r.Inner : network;

@@ -24,12 +24,14 @@ internal sealed class AudioRig : IDisposable
         foreach (var name in SeFiles) WriteClip("Audio/SE/" + name);
         Settings = settings ?? new MemorySettingsStore();
         Host = new HeadlessHost(new HeadlessOptions { ResourcesFolder = _resources, Settings = Settings });
+        Context = new GameContext(Host.Runtime, new GameConfig());
     }
 
     public HeadlessHost Host { get; }
+    public GameContext Context { get; }
     public MemorySettingsStore Settings { get; }
     public Runtime Runtime => Host.Runtime;
-    public AudioManager Audio => AudioManager.Instance;
+    public AudioManager Audio => Context.AudioManager;
     public List<AudioEvent> Events => Host.Audio.Events;
 
     public IEnumerable<AudioEvent> Of(string action) => Events.Where(e => e.Action == action);
@@ -58,9 +60,9 @@ internal sealed class AudioRig : IDisposable
     }
 
     /// <summary>Loads a scene built by <paramref name="build"/> as the running one and runs its first frame.</summary>
-    public void StartScene(string name, Action<Runtime> build)
+    public void StartScene(string name, Action<GameContext> build)
     {
-        if (!Runtime.HasScene(name)) Runtime.RegisterScene(new DelegateSceneBuilder(name, build));
+        if (!Runtime.HasScene(name)) Runtime.RegisterScene(new DelegateSceneBuilder(name, _ => build(Context)));
         Runtime.LoadSceneNow(name);
         Step();
     }

@@ -26,11 +26,12 @@ public sealed class SoundSettingsTests : IDisposable
     {
         _rig ??= new AudioRig(_settings);
         var names = tracks ?? ["bgm_01", "bgm_02"];
-        Rig.StartScene("default", rt =>
+        Rig.StartScene("default", game =>
         {
+            var rt = game.Runtime;
             var settings = rt.CreateObject("Settings");
-            settings.AddComponent<ConfigManager>();
-            settings.AddComponent(new BgmManager { bgmNameList = [.. names] });
+            settings.AddComponent(new ConfigManager(game));
+            settings.AddComponent(new BgmManager(game) { bgmNameList = [.. names] });
             if (musicOnFirstFrame) rt.CreateObject("AppManager").AddComponent<MusicOnFirstFrame>();
         });
     }
@@ -40,7 +41,7 @@ public sealed class SoundSettingsTests : IDisposable
         protected override void Start() => FindSingle<BgmManager>()!.PlayCurrentBgm();
     }
 
-    private static AudioManager Audio => AudioManager.Instance;
+    private AudioManager Audio => Rig.Audio;
 
     // ---- the sound switch ----------------------------------------------------------------
 
@@ -170,7 +171,7 @@ public sealed class SoundSettingsTests : IDisposable
             Bgm.PlayCurrentBgm();
             seen.Add(Bgm.GetCurrentBgmNoText());
             playing.Add(Audio.AudioSources[0].IsPlaying ? Audio.AudioSources[0].Clip?.Name : null);
-            Assert.Equal(seen[^1] != "OFF", Bgm.IsBgmAbailable());
+            Assert.Equal(seen[^1] != "OFF", Bgm.IsBgmAvailable());
         }
 
         Assert.Equal(labels, seen);
@@ -189,7 +190,7 @@ public sealed class SoundSettingsTests : IDisposable
         StartMainScene(musicOnFirstFrame: true);
 
         Assert.Equal("1", Bgm.GetCurrentBgmNoText());
-        Assert.True(Bgm.IsBgmAbailable());
+        Assert.True(Bgm.IsBgmAvailable());
         Assert.Single(Rig.Plays("bgm_01"));
         Assert.False(_settings.HasKey(BgmIndexKey));
     }
@@ -217,7 +218,7 @@ public sealed class SoundSettingsTests : IDisposable
         StartMainScene(musicOnFirstFrame: true);
 
         Assert.Equal("OFF", Bgm.GetCurrentBgmNoText());
-        Assert.False(Bgm.IsBgmAbailable());
+        Assert.False(Bgm.IsBgmAvailable());
         Assert.Empty(Rig.Of("play"));
 
         Bgm.ProgressCurrentBgmIndex();

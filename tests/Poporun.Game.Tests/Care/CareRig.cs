@@ -30,11 +30,13 @@ internal sealed class CareRig : IDisposable
             Device = new DeviceInfo { IsDevelopmentBuild = development },
             ClockFollowsFrames = false,
         });
+        Context = new GameContext(Runtime, new GameConfig());
         Runtime.RegisterScene(new DelegateSceneBuilder("default", rt => Build(rt, managerRotation)));
         Runtime.LoadSceneNow("default");
     }
 
     public HeadlessHost Host { get; }
+    public GameContext Context { get; }
     public ScriptedRandom Random { get; } = new();
     public Runtime Runtime => Host.Runtime;
     public ISettingsStore Settings => Host.Settings;
@@ -56,7 +58,7 @@ internal sealed class CareRig : IDisposable
     public STATE State
     {
         get => App.state;
-        set => App.state = value;
+        set => App.SetState(value);
     }
 
     public void Step(int frames = 1)
@@ -84,15 +86,16 @@ internal sealed class CareRig : IDisposable
     private void Build(Runtime rt, float managerRotation)
     {
         // The state machine would start its own boot steps; here only its state is wanted.
-        App = rt.CreateObject("AppManager").AddComponent<AppManager>();
+        var game = Context;
+        App = rt.CreateObject("AppManager").AddComponent(new AppManager(game));
         App.Enabled = false;
         Times = rt.CreateObject("TimeManager").AddComponent<TimeManager>();
         Fade = rt.CreateObject("CameraFade").AddComponent<CameraFade>();
-        rt.CreateObject("BgmManager").AddComponent<BgmManager>();
+        var bgm = rt.CreateObject("BgmManager").AddComponent(new BgmManager(game));
 
         // The pet stays still: only its facing, its name and its eating pause are used here.
         var pet = rt.CreateObject("player");
-        Pet = pet.AddComponent<Player>();
+        Pet = pet.AddComponent(new Player(game));
         Pet.Enabled = false;
         Mouth = rt.CreateObject("mouse_pos");
         Mouth.Transform.Position = new Vector3(100, 100, 0);
@@ -105,7 +108,7 @@ internal sealed class CareRig : IDisposable
         PoolButton = pool.AddComponent<Button>();
         PoolButton.Name = "pool";
 
-        Grow = rt.CreateObject("GrowManager").AddComponent<GrowManager>();
+        Grow = rt.CreateObject("GrowManager").AddComponent(new GrowManager(game) { appManager = App, timeManager = Times, cameraFade = Fade });
         Grow.player = pet;
         Grow.dayText = DayText;
         Grow.sizeText = SizeText;
@@ -113,14 +116,22 @@ internal sealed class CareRig : IDisposable
 
         var water = rt.CreateObject("WaterManager");
         water.Transform.LocalRotation = managerRotation;
-        Water = water.AddComponent<WaterManager>();
+        Water = water.AddComponent(new WaterManager(game) { appManager = App, cameraFade = Fade, bgmManager = bgm });
         Water.waterText = WaterText;
         Water.sitTemplate = WaterManager.CreateSitTemplate(rt);
 
         var food = rt.CreateObject("FoodManager");
         food.Transform.LocalRotation = managerRotation;
-        Food = food.AddComponent<FoodManager>();
+        Food = food.AddComponent(new FoodManager { appManager = App, player = Pet });
         Food.foodText = FoodText;
-        Food.foodTemplate = FoodManager.CreateFoodTemplate(rt);
+        Food.foodTemplate = FoodManager.CreateFoodTemplate(rt, Food);
+        Pet.foodManager = Food;
+        Pet.appManager = App;
+        Pet.bgmManager = bgm;
+        App.growManager = Grow;
+        App.waterManager = Water;
+        App.foodManager = Food;
+        App.playerClass = Pet;
+        App.bgmManager = bgm;
     }
 }

@@ -156,7 +156,7 @@ public sealed class GrowManagerTests : IDisposable
     {
         _rig.SetElapsed("firstSaveDate", 11 * Day);
         _rig.Grow.updateDayText();
-        var strings = StringMasterManager.Instance;
+        var strings = _rig.Context.StringMasterManager;
         Assert.Equal(strings.Get("UI_DAY", "12"), _rig.DayText.Text);
         Assert.Contains("12", _rig.DayText.Text, StringComparison.Ordinal);
 
@@ -181,7 +181,7 @@ public sealed class GrowManagerTests : IDisposable
 
         _rig.Grow.updatePlayerSizeAndDispDialog();
 
-        var strings = StringMasterManager.Instance;
+        var strings = _rig.Context.StringMasterManager;
         var dialog = Assert.Single(_rig.Host.Dialogs.Opened);
         Assert.False(dialog.TwoButtons);
         Assert.Equal(strings.Get("DIALOG_GROW_TITLE", "Mochi"), dialog.Title);

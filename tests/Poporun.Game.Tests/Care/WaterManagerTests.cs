@@ -189,7 +189,7 @@ public sealed class WaterManagerTests : IDisposable
         _rig.Water.updateWaterColor();
         Assert.NotEmpty(_rig.Water.sitList);
 
-        _rig.Water.SetWaterCleen();
+        _rig.Water.SetWaterClean();
 
         Assert.Equal("100%", _rig.WaterText.Text);
         Assert.Empty(_rig.Water.sitList);

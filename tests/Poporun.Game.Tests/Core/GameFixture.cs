@@ -145,13 +145,11 @@ internal sealed class GameFixture : IDisposable
 
     public static readonly DateTimeOffset StartTime = new(2026, 4, 1, 9, 0, 0, TimeSpan.Zero);
 
-    private readonly GameConfig _previousConfig;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public GameFixture(SavedGame? save = null, bool development = false, string lang = "en")
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        _previousConfig = GameConfig.Current;
         Server = LocalGameServer.Shared;
         Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, lang);
         (save ?? new SavedGame()).Apply(Settings, StartTime.UtcDateTime);
@@ -165,7 +163,7 @@ internal sealed class GameFixture : IDisposable
             Http = Http,
             ClockFollowsFrames = false,
         });
-        GameSetup.Install(Runtime, new GameConfig
+        Context = GameSetup.Create(Runtime, new GameConfig
         {
             ServerRootUrl = Server.Address.ToString(),
             AnalyticsUrl = new Uri(Server.Address, "collect").ToString(),
@@ -175,6 +173,9 @@ internal sealed class GameFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>This game's context, as the game's own set-up made it.</summary>
+    public GameContext Context { get; }
     public Runtime Runtime => Host.Runtime;
     public ScriptedRandom Random { get; } = new();
     public MemorySettingsStore Settings { get; } = new();
@@ -189,12 +190,12 @@ internal sealed class GameFixture : IDisposable
     public GrowManager Grow => Find<GrowManager>();
     public WaterManager Water => Find<WaterManager>();
     public FoodManager Food => Find<FoodManager>();
-    public StringMasterManager Strings => StringMasterManager.Instance;
+    public StringMasterManager Strings => Context.StringMasterManager;
 
     public STATE State
     {
         get => App.state;
-        set => App.state = value;
+        set => App.SetState(value);
     }
 
     /// <summary>The screen paths of the analytics hits the game has sent so far, in order.</summary>
@@ -295,7 +296,6 @@ internal sealed class GameFixture : IDisposable
     {
         Host.Dispose();
         Http.Dispose();
-        GameConfig.Current = _previousConfig;
         CultureInfo.CurrentCulture = _culture;
     }
 

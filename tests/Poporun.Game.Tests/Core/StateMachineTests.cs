@@ -9,7 +9,7 @@ public sealed class StateMachineTests
     private const double WaterLife = 604800;
     private const double FullnessUnit = 3456;
 
-    private static string NoticeUrl(string lang) => Define.SERVER_NOTICE_URL + "&lang=" + lang;
+    private static string NoticeUrl(GameFixture game, string lang) => game.Context.Define.SERVER_NOTICE_URL + "&lang=" + lang;
 
     private static bool IsBootHit(string h) => h.StartsWith("/Boot/Day", StringComparison.Ordinal);
 
@@ -25,7 +25,7 @@ public sealed class StateMachineTests
         var growTitle = game.Strings.Get("DIALOG_GROW_TITLE", game.Pet.GetPlayerName());
         Assert.DoesNotContain(game.Dialogs.Opened, d => d.Title == growTitle);
         Assert.Contains(game.Dialogs.Opened, d => d.Title == game.Strings.Get("TUTO_INIT_TITLE", game.Strings.Get("DEFAULT_NAME")));
-        Assert.DoesNotContain(game.Gets, u => u.StartsWith(Define.SERVER_NOTICE_URL, StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Gets, u => u.StartsWith(game.Context.Define.SERVER_NOTICE_URL, StringComparison.Ordinal));
         Assert.DoesNotContain(game.Hits, IsBootHit);
         Assert.Equal("Day 1", game.LabelOf("DayText").Text);
         Assert.Equal("100%", game.LabelOf("WaterText").Text);
@@ -50,7 +50,7 @@ public sealed class StateMachineTests
         // Half a day of growth: 5.5 / 365 / 2 size units, five centimetres each.
         Assert.Equal(game.Strings.Get("DIALOG_GROW_BODY", (0.5 * (5.5f / 365f) * 5).ToString("N6", System.Globalization.CultureInfo.CurrentCulture) + "cm"), growth.Message);
         Assert.Equal([hit], game.Hits.Where(IsBootHit));
-        Assert.True(game.StepUntil(() => game.Gets.Contains(NoticeUrl("en"))), "the notice list was not fetched");
+        Assert.True(game.StepUntil(() => game.Gets.Contains(NoticeUrl(game, "en"))), "the notice list was not fetched");
         Assert.True(game.StepUntil(() => game.Server.ReceivedHits.Contains(hit)), "the hit did not reach the server");
     }
 
@@ -82,7 +82,7 @@ public sealed class StateMachineTests
     {
         using var game = new GameFixture(new SavedGame { Age = 3600 });
         game.StartNormal();
-        Assert.True(game.StepUntil(() => game.Gets.Contains(NoticeUrl("en"))));
+        Assert.True(game.StepUntil(() => game.Gets.Contains(NoticeUrl(game, "en"))));
         var dialogs = game.Dialogs.Opened.Count;
         var gets = game.Gets.Count;
 

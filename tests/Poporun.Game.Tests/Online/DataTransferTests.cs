@@ -56,13 +56,13 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         game.Transfer.AddData();
         game.Host.Step();
         var confirm = game.Host.Dialogs.Answer(true);
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_UP_BODY"), confirm.Message);
+        Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_DATA_UP_BODY"), confirm.Message);
         Assert.True(confirm.TwoButtons);
         Assert.True(game.StepUntil(() => game.Host.Dialogs.Opened.Count > before + 1), "no answer to the upload");
         var shown = game.Host.Dialogs.Opened[^1];
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_TRASFER_CODE_GET_SUCCESS_TITLE"), shown.Title);
+        Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_TRASFER_CODE_GET_SUCCESS_TITLE"), shown.Title);
         var code = TransferCode().Match(shown.Message).Value;
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_TRASFER_CODE_GET_SUCCESS_BODY", code), shown.Message);
+        Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_TRASFER_CODE_GET_SUCCESS_BODY", code), shown.Message);
         game.Host.Dialogs.Answer(true);
         game.Host.Step();
         return code;
@@ -109,7 +109,7 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         using (var b = Device(storeB))
         {
             var managerBefore = b.Transfer;
-            Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));
+            Assert.Equal(b.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));
             Assert.Equal("default", b.Runtime.SceneName);
             Assert.Same(managerBefore, b.Transfer);
 
@@ -245,7 +245,7 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         Assert.True(game.StepUntil(() => game.Host.Dialogs.Opened.Count > 0));
         Assert.EndsWith("&code=ab+12", Assert.Single(game.Recorder.Sent).Query, StringComparison.Ordinal);
         // The server knows no such code.
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_ERROR"), game.Host.Dialogs.Opened[^1].Message);
+        Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_ERROR"), game.Host.Dialogs.Opened[^1].Message);
         Assert.Null(game.Runtime.FindSingle<DataTransferCodeInputPanel>());
     }
 
@@ -260,14 +260,14 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         var b1 = new MemorySettingsStore();
         using (var b = Device(b1))
         {
-            Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));
+            Assert.Equal(b.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));
         }
 
         var c1 = new MemorySettingsStore();
         c1.SetString("playerName", "third");
         c1.SetString("firstSaveDate", NewBirth);
         using var c = Device(c1);
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_ERROR"), TypeCode(c, code.ToLowerInvariant()));
+        Assert.Equal(c.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_ERROR"), TypeCode(c, code.ToLowerInvariant()));
         Assert.Equal(("third", NewBirth), (c1.GetString("playerName"), c1.GetString("firstSaveDate")));
     }
 }

@@ -214,34 +214,32 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
 /// </summary>
 internal sealed class OnlineGame : IDisposable
 {
-    private readonly GameConfig _previousConfig;
-
     public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en")
     {
-        _previousConfig = GameConfig.Current;
-        GameConfig.Current = new GameConfig
-        {
-            ServerRootUrl = server.ToString(),
-            AnalyticsUrl = (analytics ?? new Uri(server, "collect")).ToString(),
-            AnalyticsTrackingId = "UA-TEST-1",
-        };
         Settings = settings ?? new MemorySettingsStore();
         if (!Settings.HasKey(StringMasterManager.LANG_NAME_SAVE_KEY)) Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, language);
         // A pet exists already, so the pet's first-start dialog stays out of the way.
         if (!Settings.HasKey("playerType")) Settings.SetInt("playerType", 1);
         Http = new HttpClient(Recorder) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
         Host = new HeadlessHost(new HeadlessOptions { Settings = Settings, Http = Http });
+        Context = new GameContext(Host.Runtime, new GameConfig
+        {
+            ServerRootUrl = server.ToString(),
+            AnalyticsUrl = (analytics ?? new Uri(server, "collect")).ToString(),
+            AnalyticsTrackingId = "UA-TEST-1",
+        });
         Host.Runtime.RegisterScene(new DelegateSceneBuilder("default", BuildScene));
     }
 
     public HeadlessHost Host { get; }
+    public GameContext Context { get; }
     public ISettingsStore Settings { get; }
     public HttpClient Http { get; }
     public RecordingHandler Recorder { get; } = new();
     public Runtime Runtime => Host.Runtime;
 
     /// <summary>Extra objects the test wants in every load of the scene.</summary>
-    public Action<Runtime>? AlsoBuild { get; set; }
+    public Action<GameContext>? AlsoBuild { get; set; }
 
     public DataTransferManager Transfer => Runtime.FindSingle<DataTransferManager>() ?? throw new InvalidOperationException("no DataTransferManager");
 
@@ -266,16 +264,15 @@ internal sealed class OnlineGame : IDisposable
     {
         Host.Dispose();
         Http.Dispose();
-        GameConfig.Current = _previousConfig;
     }
 
     private void BuildScene(Runtime rt)
     {
         var canvas = rt.CreateObject("Canvas");
         canvas.AddComponent(new Canvas());
-        rt.CreateObject("TimeManager").AddComponent<TimeManager>();
-        rt.CreateObject("Player").AddComponent<Player>();
-        rt.CreateObject("DataTransferManager").AddComponent<DataTransferManager>();
-        AlsoBuild?.Invoke(rt);
+        var times = rt.CreateObject("TimeManager").AddComponent<TimeManager>();
+        var player = rt.CreateObject("Player").AddComponent(new Player(Context));
+        rt.CreateObject("DataTransferManager").AddComponent(new DataTransferManager(Context) { player = player, timeManager = times });
+        AlsoBuild?.Invoke(Context);
     }
 }

@@ -36,10 +36,12 @@ internal sealed class PetRig : IDisposable
             Settings = Settings,
             ResourcesFolder = resources,
         });
+        Context = new GameContext(Host.Runtime, new GameConfig());
     }
 
     public ScriptedRandom Random { get; } = new();
     public HeadlessHost Host { get; }
+    public GameContext Context { get; }
     public MemorySettingsStore Settings { get; }
     public Runtime Runtime => Host.Runtime;
     public Player Pet { get; private set; } = null!;
@@ -67,8 +69,10 @@ internal sealed class PetRig : IDisposable
             var cam = rt.CreateObject("Main Camera");
             cam.Tag = "MainCamera";
             Camera = cam.AddComponent(new Camera { OrthographicSize = CameraSize });
-            Foods = rt.CreateObject("FoodManager").AddComponent(new FoodManager { foodTemplate = FoodManager.CreateFoodTemplate(rt) });
-            rt.CreateObject("BgmManager").AddComponent<BgmManager>();
+            var game = Context;
+            Foods = rt.CreateObject("FoodManager").AddComponent(new FoodManager());
+            Foods.foodTemplate = FoodManager.CreateFoodTemplate(rt, Foods);
+            var bgm = rt.CreateObject("BgmManager").AddComponent(new BgmManager(game));
             var canvas = rt.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             var nameObj = rt.CreateObject("NameText", canvas.Transform);
@@ -77,13 +81,24 @@ internal sealed class PetRig : IDisposable
             NameLabel = nameObj.AddComponent<Label>();
             if (_withApp)
             {
-                App = rt.CreateObject("AppManager").AddComponent<AppManager>();
-                rt.CreateObject("WaterManager").AddComponent<WaterManager>();
-                rt.CreateObject("GrowManager").AddComponent<GrowManager>();
+                App = rt.CreateObject("AppManager").AddComponent(new AppManager(game) { bgmManager = bgm, foodManager = Foods });
+                App.waterManager = rt.CreateObject("WaterManager").AddComponent(new WaterManager(game) { appManager = App, bgmManager = bgm });
+                App.growManager = rt.CreateObject("GrowManager").AddComponent(new GrowManager(game) { appManager = App });
             }
-            var pet = Player.CreatePetObject(rt);
+            var pet = Player.CreatePetObject(game);
             pet.Transform.Position = petPosition ?? Vector3.Zero;
             Pet = pet.GetComponent<Player>()!;
+            Pet.foodManager = Foods;
+            Pet.appManager = App;
+            Pet.bgmManager = bgm;
+            Foods.appManager = App;
+            Foods.player = Pet;
+            if (App is not null)
+            {
+                App.playerClass = Pet;
+                App.player = pet;
+                App.growManager!.player = pet;
+            }
             Pet.nameText = NameLabel;
             extra?.Invoke(rt);
         }));

@@ -45,9 +45,9 @@ public sealed class PetStartTests
         rig.Random.QueueInts(5, 1, 0, 1, 0);
         rig.Start();
 
-        var defaultName = StringMasterManager.Instance.Get("DEFAULT_NAME");
+        var defaultName = rig.Context.StringMasterManager.Get("DEFAULT_NAME");
         Assert.NotEqual("", defaultName);
-        var firstBootTitle = StringMasterManager.Instance.Get("TUTO_INIT_TITLE", defaultName);
+        var firstBootTitle = rig.Context.StringMasterManager.Get("TUTO_INIT_TITLE", defaultName);
         var shown = rig.Host.Dialogs.Opened.Any(d => d.Title == firstBootTitle);
         Assert.Equal(isNew, shown);
         Assert.Equal(isNew ? 1 : storedType, rig.Settings.GetInt("playerType", -1));

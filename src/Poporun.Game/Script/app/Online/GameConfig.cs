@@ -49,9 +49,6 @@ public sealed class GameConfig
     /// <summary>The share of ad loads that fail, 0 to 1.</summary>
     public double AdLoadFailureRate { get; set; } = 0.1;
 
-    /// <summary>The running build's settings; tests put their own in place.</summary>
-    public static GameConfig Current { get; set; } = new();
-
     /// <summary>Environment variables and the settings they override.</summary>
     public static readonly IReadOnlyDictionary<string, string> EnvironmentNames = new Dictionary<string, string>
     {

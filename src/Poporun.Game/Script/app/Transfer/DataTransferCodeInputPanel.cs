@@ -42,7 +42,7 @@ public sealed class DataTransferCodeInputPanel : Component
         switch (buttonName)
         {
             case "ok":
-                var manager = dataTransferManager is { SceneObject.IsDestroying: false } m ? m : FindSingle<DataTransferManager>();
+                var manager = dataTransferManager is { SceneObject.IsDestroying: false } m ? m : null;
                 if (manager is null) Log.Warning("DataTransferCodeInputPanel: no DataTransferManager in the scene");
                 else manager.GetData(inputField?.Text ?? "");
                 Destroy(SceneObject);
@@ -63,7 +63,7 @@ public sealed class DataTransferCodeInputPanel : Component
     }
 
     /// <summary>The panel as the game ships it: heading, explanation, the code field, ok and cancel.</summary>
-    public static Template CreateTemplate() => new(TEMPLATE_NAME, rt =>
+    public static Template CreateTemplate(GameContext context) => new(TEMPLATE_NAME, rt =>
     {
         var root = rt.CreateObject(TEMPLATE_NAME);
         // Its own modal canvas: it lies over the game's interface wherever it is attached.
@@ -72,17 +72,17 @@ public sealed class DataTransferCodeInputPanel : Component
         UiKit.CreateDimmer(rt, root.Transform);
 
         var card = UiKit.CreatePanel(rt, "Card", root.Transform, UiKit.At(0.5f, 0.5f, 0, 60, 480, 520));
-        UiKit.CreateLabel(rt, "Title", card.Transform, UiKit.Span(0.06f, 0.84f, 0.94f, 0.95f), "CODE_INPUT_TITLE", 30);
-        UiKit.CreateLabel(rt, "Body", card.Transform, UiKit.Span(0.08f, 0.52f, 0.92f, 0.82f), "CODE_INPUT_BODY", 20, TextAnchor.UpperLeft);
+        UiKit.CreateLabel(context, "Title", card.Transform, UiKit.Span(0.06f, 0.84f, 0.94f, 0.95f), "CODE_INPUT_TITLE", 30);
+        UiKit.CreateLabel(context, "Body", card.Transform, UiKit.Span(0.08f, 0.52f, 0.92f, 0.82f), "CODE_INPUT_BODY", 20, TextAnchor.UpperLeft);
 
         var fieldObj = UiKit.CreateGroup(rt, "InputField", card.Transform, UiKit.Span(0.1f, 0.3f, 0.9f, 0.46f));
         fieldObj.AddComponent(new UiImage { Color = Color.White, Roundness = 0.3f });
-        var text = UiKit.CreateLabel(rt, "Text", fieldObj.Transform, UiKit.Span(0.05f, 0.05f, 0.95f, 0.95f), "", 30, TextAnchor.MiddleCenter);
-        var placeholder = UiKit.CreateLabel(rt, "Placeholder", fieldObj.Transform, UiKit.Span(0.05f, 0.05f, 0.95f, 0.95f), "CODE_INPUT_PLACEHOLDER", 26, TextAnchor.MiddleCenter, new Color(0.6f, 0.65f, 0.7f));
+        var text = UiKit.CreateLabel(context, "Text", fieldObj.Transform, UiKit.Span(0.05f, 0.05f, 0.95f, 0.95f), "", 30, TextAnchor.MiddleCenter);
+        var placeholder = UiKit.CreateLabel(context, "Placeholder", fieldObj.Transform, UiKit.Span(0.05f, 0.05f, 0.95f, 0.95f), "CODE_INPUT_PLACEHOLDER", 26, TextAnchor.MiddleCenter, new Color(0.6f, 0.65f, 0.7f));
         panel.inputField = fieldObj.AddComponent(new InputField { TextLabel = text, Placeholder = placeholder, CharacterLimit = CODE_CHARACTER_LIMIT });
 
-        UiKit.CreateButton(rt, OK_BUTTON_NAME, card.Transform, UiKit.Span(0.06f, 0.05f, 0.49f, 0.24f), "BUTTON_OK", null, _ => panel.OnButtonClick("ok"), 24).Shortcut = Key.Enter;
-        UiKit.CreateButton(rt, CANCEL_BUTTON_NAME, card.Transform, UiKit.Span(0.51f, 0.05f, 0.94f, 0.24f), "BUTTON_CANCEL", null, _ => panel.OnButtonClick("cancel"), 24).Shortcut = Key.Escape;
+        UiKit.CreateButton(context, OK_BUTTON_NAME, card.Transform, UiKit.Span(0.06f, 0.05f, 0.49f, 0.24f), "BUTTON_OK", null, _ => panel.OnButtonClick("ok"), 24).Shortcut = Key.Enter;
+        UiKit.CreateButton(context, CANCEL_BUTTON_NAME, card.Transform, UiKit.Span(0.51f, 0.05f, 0.94f, 0.24f), "BUTTON_CANCEL", null, _ => panel.OnButtonClick("cancel"), 24).Shortcut = Key.Escape;
         return root;
     });
 }

@@ -7,29 +7,22 @@ namespace Poporun.Game;
 /// the platform's dialog service and writes it to the log. The answer reaches the caller's
 /// callback once, on a later frame.
 /// </summary>
-public static class Dialog
+public sealed class Dialog(GameContext context)
 {
     public const string LOG_PREFIX = "ダイアログ: ";
 
-    /// <summary>The running game's dialog service; a host that sets none gets the in-game dialogs.</summary>
-    public static INativeDialogService Service
-    {
-        get
-        {
-            var runtime = Runtime.Current;
-            return runtime.Services.Dialogs ?? UiDialogService.Install(runtime);
-        }
-    }
+    /// <summary>The game's dialog service; a host that sets none gets the in-game dialogs.</summary>
+    public INativeDialogService Service => context.Services.Dialogs ?? UiDialogService.Install(context);
 
     /// <summary>A one-button dialog whose only text is <paramref name="title"/>, shown as its message.</summary>
-    public static void ShowTitleDialog(string title)
+    public void ShowTitleDialog(string title)
     {
         SetNormalLabel();
         Service.ShowDialog(null, title, null);
         WriteLog(title);
     }
 
-    public static void ShowNormalDialog(string title, string message)
+    public void ShowNormalDialog(string title, string message)
     {
         SetNormalLabel();
         Service.ShowDialog(title, message, null);
@@ -37,32 +30,32 @@ public static class Dialog
     }
 
     /// <summary>A two-button dialog whose only text is <paramref name="title"/>, shown as its message; true for the positive button.</summary>
-    public static void ShowSelectDialog(string title, Action<bool> callback)
+    public void ShowSelectDialog(string title, Action<bool> callback)
     {
         SetNormalLabel();
         Service.ShowSelectDialog(null, title, Once(callback));
         WriteLog(title);
     }
 
-    public static void ShowSelectDialog(string title, string message, Action<bool> callback)
+    public void ShowSelectDialog(string title, string message, Action<bool> callback)
     {
         SetNormalLabel();
         Service.ShowSelectDialog(title, message, Once(callback));
         WriteLog(title);
     }
 
-    public static void SetNormalLabel() => SetLabels("BUTTON_OK", "BUTTON_CANCEL", "BUTTON_CLOSE");
+    public void SetNormalLabel() => SetLabels("BUTTON_OK", "BUTTON_CANCEL", "BUTTON_CLOSE");
 
-    public static void SetReviewLabel() => SetLabels("BUTTON_CHEER", "BUTTON_DECLINE", "BUTTON_CLOSE");
+    public void SetReviewLabel() => SetLabels("BUTTON_CHEER", "BUTTON_DECLINE", "BUTTON_CLOSE");
 
-    private static void SetLabels(string positiveKey, string negativeKey, string closeKey)
+    private void SetLabels(string positiveKey, string negativeKey, string closeKey)
     {
         // Read at every call, so the labels follow a language change.
-        var strings = StringMasterManager.Instance;
+        var strings = context.StringMasterManager;
         Service.SetLabels(strings.Get(positiveKey), strings.Get(negativeKey), strings.Get(closeKey));
     }
 
-    private static void WriteLog(string text) => Runtime.Current.Log.Info(LOG_PREFIX + text);
+    private void WriteLog(string text) => context.Log.Info(LOG_PREFIX + text);
 
     // The service promises one answer; the guard keeps a caller's follow-up from running twice
     // should a service ever answer again.

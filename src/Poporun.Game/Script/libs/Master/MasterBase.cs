@@ -17,10 +17,13 @@ public abstract class MasterBase
     // same column names, so reflection runs once per column rather than once per cell.
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Action<object, string, Log?>>> s_setters = new();
 
-    /// <summary>Assigns every cell of a record: one <see cref="SetField"/> per entry, in header order.</summary>
-    public void Load(IReadOnlyDictionary<string, string> param)
+    private Log? _log;
+
+    /// <summary>Assigns every cell of a record: one <see cref="SetField"/> per entry, in header order; a cell that does not convert is written to <paramref name="log"/>.</summary>
+    public void Load(IReadOnlyDictionary<string, string> param, Log? log = null)
     {
         ArgumentNullException.ThrowIfNull(param);
+        _log = log;
         foreach (var (key, value) in param) SetField(key, value);
     }
 
@@ -29,19 +32,7 @@ public abstract class MasterBase
     {
         var setters = s_setters.GetOrAdd(GetType(), BuildSetters);
         if (!setters.TryGetValue(key, out var set)) return;
-        set(this, value ?? "", CurrentLog());
-    }
-
-    private static Log? CurrentLog()
-    {
-        try
-        {
-            return Runtime.Current.Log;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
+        set(this, value ?? "", _log);
     }
 
     private static Dictionary<string, Action<object, string, Log?>> BuildSetters(Type type)

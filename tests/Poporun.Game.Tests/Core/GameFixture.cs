@@ -86,15 +86,20 @@ internal sealed class SendRecorder() : DelegatingHandler(new SocketsHttpHandler(
 /// <summary>
 /// The game's server as far as these tests need it, on a free port of 127.0.0.1: no notices
 /// ("[]"), an empty ad-type document ("{}"), and a collection endpoint that takes every hit and
-/// writes down its screen path. One server serves every test of the run.
+/// writes down its screen path. One server serves every test of the run that leaves the notices
+/// alone; the tests that put notices up use one of their own, since the tests run side by side.
 /// </summary>
 internal sealed class LocalGameServer
 {
     private static readonly Lazy<LocalGameServer> s_shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<LocalGameServer> s_withNotices = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private LocalGameServer(Uri address) => Address = address;
 
     public static LocalGameServer Shared => s_shared.Value;
+
+    /// <summary>The server for the tests that change <see cref="Notices"/>; they take turns on it (one test class).</summary>
+    public static LocalGameServer WithNotices => s_withNotices.Value;
 
     /// <summary>The root URL, ending in "/".</summary>
     public Uri Address { get; }
@@ -147,16 +152,17 @@ internal sealed class GameFixture : IDisposable
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public GameFixture(SavedGame? save = null, bool development = false, string lang = "en")
+    public GameFixture(SavedGame? save = null, bool development = false, string lang = "en", LocalGameServer? server = null, DateTimeOffset? startTime = null)
     {
+        var start = startTime ?? StartTime;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Server = LocalGameServer.Shared;
+        Server = server ?? LocalGameServer.Shared;
         Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, lang);
-        (save ?? new SavedGame()).Apply(Settings, StartTime.UtcDateTime);
+        (save ?? new SavedGame()).Apply(Settings, start.UtcDateTime);
         Http = new HttpClient(Recorder) { Timeout = TimeSpan.FromSeconds(20) };
         Host = new HeadlessHost(new HeadlessOptions
         {
-            StartTime = StartTime,
+            StartTime = start,
             Random = Random,
             Settings = Settings,
             Device = new DeviceInfo { IsDevelopmentBuild = development },

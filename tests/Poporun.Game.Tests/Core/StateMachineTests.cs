@@ -60,10 +60,11 @@ public sealed class StateMachineTests
     public void The_dialog_ad_is_asked_for_only_when_no_notice_was_shown(bool withNotice, int dialogAds)
     {
         var id = "core-" + Guid.NewGuid().ToString("N");
-        if (withNotice) LocalGameServer.Shared.Notices["ja"] = "[{\"id\":\"" + id + "\",\"text\":\"hello\",\"link_url\":\"\",\"image_url\":\"\"}]";
+        var server = LocalGameServer.WithNotices;
+        if (withNotice) server.Notices["ja"] = "[{\"id\":\"" + id + "\",\"text\":\"hello\",\"link_url\":\"\",\"image_url\":\"\"}]";
         try
         {
-            using var game = new GameFixture(new SavedGame(), lang: "ja");
+            using var game = new GameFixture(new SavedGame(), lang: "ja", server: server);
             game.Start();
             Assert.True(game.StepUntil(() => game.LogCount("serverNoticeDataList:") == 1), "the notice reply did not arrive");
             game.Step(3);
@@ -73,7 +74,7 @@ public sealed class StateMachineTests
         }
         finally
         {
-            LocalGameServer.Shared.Notices.TryRemove("ja", out _);
+            server.Notices.TryRemove("ja", out _);
         }
     }
 

@@ -328,4 +328,31 @@ public sealed class StateMachineTests
         Assert.Equal(size, game.LabelOf("SizeText").Text);
         Assert.Equal(60, game.Settings.GetInt("hungryParam"));
     }
+
+    private static List<string> StateLines(GameFixture game) =>
+        [.. game.Host.LogLines.Lines.Where(l => l.StartsWith("SetState:", StringComparison.Ordinal))];
+
+    [Fact]
+    public void The_state_is_changed_only_through_SetState_which_logs_each_change_once()
+    {
+        var state = typeof(AppManager).GetProperty(nameof(AppManager.state))!;
+        Assert.True(state.SetMethod!.IsPrivate);
+
+        using var game = new GameFixture(new SavedGame());
+        game.StartNormal();
+        Assert.Equal(["SetState:START", "SetState:NORMAL"], StateLines(game));
+
+        // Two changes in one frame: both take effect at once, the last one wins, and only its step runs.
+        game.App.SetState(STATE.WATER_CHANGE);
+        Assert.Equal(STATE.WATER_CHANGE, game.State);
+        game.App.SetState(STATE.PICTURE);
+        game.App.SetState(STATE.PICTURE);
+        Assert.Equal(STATE.PICTURE, game.State);
+        game.Step();
+
+        Assert.Equal(STATE.WAITING, game.State);
+        Assert.Equal(["SetState:START", "SetState:NORMAL", "SetState:WATER_CHANGE", "SetState:PICTURE", "SetState:WAITING"], StateLines(game));
+        Assert.True(game.Host.RunUntil(() => game.Host.ShareSheet.Shared.Count > 0, 3, GameFixture.Dt), "the picture step did not run");
+        Assert.Equal(0, game.Runtime.FindSingle<CameraFade>()!.m_TargetScreenOverlayColor.A);
+    }
 }

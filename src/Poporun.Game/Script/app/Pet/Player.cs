@@ -42,7 +42,7 @@ public sealed class Player(GameContext context) : Component
     private const float TAP_GOAL_Y_MIN = -3.8f;
     private const float TAP_GOAL_Y_MAX = 2.9f;
 
-    private static readonly string[] IdleAnimNames = ["Wait", "Kyoro1", "Kyoro2", "Kyoro3", "Kyoro4"];
+    private static readonly IReadOnlyList<string> IdleAnimNames = ["Wait", "Kyoro1", "Kyoro2", "Kyoro3", "Kyoro4"];
 
     // The chase asks for "Dash" every frame and each request is logged; the lines are made once.
     private readonly Dictionary<string, string> _animLogLines = new(StringComparer.Ordinal);
@@ -346,7 +346,7 @@ public sealed class Player(GameContext context) : Component
             StartRoll();
             return;
         }
-        SetPlayerAnimation(IdleAnimNames[Random.Range(0, IdleAnimNames.Length)]);
+        SetPlayerAnimation(IdleAnimNames[Random.Range(0, IdleAnimNames.Count)]);
     }
 
     private void StartSleep()

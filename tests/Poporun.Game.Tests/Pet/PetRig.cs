@@ -5,28 +5,32 @@ using Poporun.Engine.Headless;
 namespace Poporun.Game.Tests.Pet;
 
 /// <summary>
-/// A pool scene on the headless host: a main camera, the food manager, the music choice, a
-/// name label and the pet built from the shipped artwork. The random choices are scripted; the
-/// test queues them before <see cref="Start"/> and between steps.
+/// The game's main scene on the headless host, set up by the game's own set-up, with the pet
+/// built from the shipped artwork. The random choices are scripted; the test queues them before
+/// <see cref="Start"/> and between steps. The ad networks never finish a load within a test, so
+/// every random number drawn is the pet's (or the dirt's, on dirty water).
 /// </summary>
 internal sealed class PetRig : IDisposable
 {
     /// <summary>A frame length that sums exactly in binary, so pauses end on known frames.</summary>
     public const float Dt = 1f / 64;
 
-    /// <summary>World units shown above and below the centre: wide enough to tap outside the pool.</summary>
+    /// <summary>World units shown above and below the centre of the pet-alone scene: wide enough to tap outside the pool.</summary>
     public const float CameraSize = 8;
 
     public static readonly string[] IdleNames = ["Wait", "Kyoro1", "Kyoro2", "Kyoro3", "Kyoro4"];
 
-    private readonly bool _withApp;
+    private const string AloneSceneName = "pet alone";
+
+    private readonly bool _petAlone;
 
     /// <param name="storedType">The stored pet type; null leaves the key absent.</param>
     /// <param name="bgmIndex">The stored music position: 0 and 1 are tracks, 2 is off.</param>
     /// <param name="settings">A store to start from (a restart of the app); a fresh one when null.</param>
-    public PetRig(int? storedType = 1, bool withApp = false, int bgmIndex = 0, IRandomSource? random = null, string? resources = null, MemorySettingsStore? settings = null)
+    /// <param name="petAlone">The pet without the rest of the main scene, for the few rules the full scene hides.</param>
+    public PetRig(int? storedType = 1, int bgmIndex = 0, IRandomSource? random = null, string? resources = null, MemorySettingsStore? settings = null, bool petAlone = false)
     {
-        _withApp = withApp;
+        _petAlone = petAlone;
         Settings = settings ?? new MemorySettingsStore();
         if (storedType is { } t) Settings.SetInt("playerType", t);
         Settings.SetInt(BgmManager.CURRENT_BGM_INDEX_SAVE_KEY, bgmIndex);
@@ -36,7 +40,9 @@ internal sealed class PetRig : IDisposable
             Settings = Settings,
             ResourcesFolder = resources,
         });
-        Context = new GameContext(Host.Runtime, new GameConfig());
+        // Nothing to reach, and no ad loads within a test: the ad networks would draw from the
+        // scripted random numbers meant for the pet.
+        Context = GameSetup.Create(Host.Runtime, new GameConfig { ServerRootUrl = "http://127.0.0.1:9/", AnalyticsUrl = "http://127.0.0.1:9/collect", AdLoadDelaySeconds = 1e6 });
     }
 
     public ScriptedRandom Random { get; } = new();
@@ -61,10 +67,33 @@ internal sealed class PetRig : IDisposable
     public IReadOnlyList<string> AnimationLog =>
         [.. Host.LogLines.Lines.Where(l => l.StartsWith("SetPlayerAnimation:", StringComparison.Ordinal))];
 
-    /// <summary>Builds the scene with the pet at <paramref name="petPosition"/> and runs its first frame.</summary>
+    /// <summary>Loads the main scene (or the pet alone) with the pet at <paramref name="petPosition"/> and runs its first frame.</summary>
     public void Start(Vector3? petPosition = null, Action<Runtime>? extra = null)
     {
-        Runtime.RegisterScene(new DelegateSceneBuilder("default", rt =>
+        if (_petAlone)
+        {
+            StartAlone(petPosition, extra);
+            return;
+        }
+        Runtime.LoadSceneNow(MainScene.SceneName);
+        var rt = Runtime;
+        Camera = rt.FindObject("Main Camera")!.GetComponent<Camera>()!;
+        Foods = rt.FindSingle<FoodManager>()!;
+        NameLabel = rt.FindObject("NameText")!.GetComponent<Label>()!;
+        App = rt.FindSingle<AppManager>();
+        Pet = rt.FindSingle<Player>()!;
+        Pet.SceneObject.Transform.Position = petPosition ?? Vector3.Zero;
+        extra?.Invoke(rt);
+        Step();
+    }
+
+    /// <summary>
+    /// The pet with only what it works with: a wider camera and no interface, so that taps can
+    /// land outside the pool, and no growth refresh, which owns the pet's scale in the game.
+    /// </summary>
+    private void StartAlone(Vector3? petPosition, Action<Runtime>? extra)
+    {
+        Runtime.RegisterScene(new DelegateSceneBuilder(AloneSceneName, rt =>
         {
             var cam = rt.CreateObject("Main Camera");
             cam.Tag = "MainCamera";
@@ -79,30 +108,16 @@ internal sealed class PetRig : IDisposable
             // Given its layout up front: the interface walk must not have to add one mid-walk.
             nameObj.AddComponent<RectLayout>();
             NameLabel = nameObj.AddComponent<Label>();
-            if (_withApp)
-            {
-                App = rt.CreateObject("AppManager").AddComponent(new AppManager(game) { bgmManager = bgm, foodManager = Foods });
-                App.waterManager = rt.CreateObject("WaterManager").AddComponent(new WaterManager(game) { appManager = App, bgmManager = bgm });
-                App.growManager = rt.CreateObject("GrowManager").AddComponent(new GrowManager(game) { appManager = App });
-            }
             var pet = Player.CreatePetObject(game);
             pet.Transform.Position = petPosition ?? Vector3.Zero;
             Pet = pet.GetComponent<Player>()!;
             Pet.foodManager = Foods;
-            Pet.appManager = App;
             Pet.bgmManager = bgm;
-            Foods.appManager = App;
             Foods.player = Pet;
-            if (App is not null)
-            {
-                App.playerClass = Pet;
-                App.player = pet;
-                App.growManager!.player = pet;
-            }
             Pet.nameText = NameLabel;
             extra?.Invoke(rt);
         }));
-        Runtime.LoadSceneNow("default");
+        Runtime.LoadSceneNow(AloneSceneName);
         Step();
     }
 

@@ -40,7 +40,7 @@ public sealed class PetStartTests
     [InlineData(7, false)]
     public void Only_a_game_without_a_pet_creates_one_and_shows_the_first_boot_dialog(int? storedType, bool isNew)
     {
-        using var rig = new PetRig(storedType: storedType, withApp: true);
+        using var rig = new PetRig(storedType: storedType);
         rig.Settings.SetString("playerName", isNew ? "" : "Mochi");
         rig.Random.QueueInts(5, 1, 0, 1, 0);
         rig.Start();

@@ -6,10 +6,9 @@ using Poporun.Engine.Headless;
 namespace Poporun.Game.Tests.Care;
 
 /// <summary>
-/// A small pool scene for the care objects: the state machine's object (kept from running its
-/// own steps, so a test sets the state by hand), the clock keeper, the fade, the music choice,
-/// the pet, the labels and the three care managers. The device clock moves only when a test
-/// moves it, so elapsed times are exact.
+/// The game's main scene on the headless host for the care objects, set up by the game's own
+/// set-up on a fresh installation; a test moves the state through the state machine's own
+/// method. The device clock moves only when a test moves it, so elapsed times are exact.
 /// </summary>
 internal sealed class CareRig : IDisposable
 {
@@ -18,9 +17,17 @@ internal sealed class CareRig : IDisposable
 
     public static readonly DateTimeOffset Start = new(2026, 4, 1, 9, 0, 0, TimeSpan.Zero);
 
+    private const string AloneSceneName = "care alone";
+
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public CareRig(bool development = false, float managerRotation = 0)
+    /// <param name="alone">
+    /// The care objects without the running state machine and with a pet that stays still, for
+    /// the rules the full scene hides: its first frame fills every label and places the dirt,
+    /// its state machine acts on DIE, RESET and a water change at once, and its pet swims to
+    /// every pellet.
+    /// </param>
+    public CareRig(bool development = false, float managerRotation = 0, bool alone = false)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Host = new HeadlessHost(new HeadlessOptions
@@ -30,9 +37,17 @@ internal sealed class CareRig : IDisposable
             Device = new DeviceInfo { IsDevelopmentBuild = development },
             ClockFollowsFrames = false,
         });
-        Context = new GameContext(Runtime, new GameConfig());
-        Runtime.RegisterScene(new DelegateSceneBuilder("default", rt => Build(rt, managerRotation)));
-        Runtime.LoadSceneNow("default");
+        // Nothing to reach, and no ad loads within a test: the ad networks would draw from the
+        // scripted random numbers meant for the dirt and the pellets.
+        Context = GameSetup.Create(Runtime, new GameConfig { ServerRootUrl = "http://127.0.0.1:9/", AnalyticsUrl = "http://127.0.0.1:9/collect", AdLoadDelaySeconds = 1e6 });
+        if (alone)
+        {
+            Runtime.RegisterScene(new DelegateSceneBuilder(AloneSceneName, rt => Build(rt, managerRotation)));
+            Runtime.LoadSceneNow(AloneSceneName);
+            return;
+        }
+        Runtime.LoadSceneNow(MainScene.SceneName);
+        Find(managerRotation);
     }
 
     public HeadlessHost Host { get; }
@@ -81,6 +96,28 @@ internal sealed class CareRig : IDisposable
     {
         Host.Dispose();
         CultureInfo.CurrentCulture = _culture;
+    }
+
+    private void Find(float managerRotation)
+    {
+        var rt = Runtime;
+        App = rt.FindSingle<AppManager>()!;
+        Times = rt.FindSingle<TimeManager>()!;
+        Fade = rt.FindSingle<CameraFade>()!;
+        Pet = rt.FindSingle<Player>()!;
+        Mouth = Pet.SceneObject.Transform.Find("mouse_pos")!.SceneObject;
+        Grow = rt.FindSingle<GrowManager>()!;
+        Water = rt.FindSingle<WaterManager>()!;
+        Food = rt.FindSingle<FoodManager>()!;
+        Water.Transform.LocalRotation = managerRotation;
+        Food.Transform.LocalRotation = managerRotation;
+        DayText = Label("DayText");
+        SizeText = Label("SizeText");
+        WaterText = Label("WaterText");
+        FoodText = Label("FoodText");
+        PoolButton = rt.Objects.Single(o => o.Name == "Button pool").GetComponent<Button>()!;
+
+        Label Label(string name) => rt.Objects.Single(o => o.Name == name).GetComponent<Label>()!;
     }
 
     private void Build(Runtime rt, float managerRotation)

@@ -18,27 +18,11 @@ public sealed class SoundSettingsTests : IDisposable
 
     private BgmManager Bgm => Rig.Runtime.FindSingle<BgmManager>()!;
 
-    /// <summary>
-    /// Starts a main scene with the two settings objects. The state machine, which asks for the
-    /// current track on its first frame, is stood in for by <see cref="MusicOnFirstFrame"/>.
-    /// </summary>
-    private void StartMainScene(string[]? tracks = null, bool musicOnFirstFrame = false)
+    /// <summary>The game's main scene, whose state machine asks for the current track on its first frame.</summary>
+    private void StartMainScene(string[]? tracks = null)
     {
-        _rig ??= new AudioRig(_settings);
-        var names = tracks ?? ["bgm_01", "bgm_02"];
-        Rig.StartScene("default", game =>
-        {
-            var rt = game.Runtime;
-            var settings = rt.CreateObject("Settings");
-            settings.AddComponent(new ConfigManager(game));
-            settings.AddComponent(new BgmManager(game) { bgmNameList = [.. names] });
-            if (musicOnFirstFrame) rt.CreateObject("AppManager").AddComponent<MusicOnFirstFrame>();
-        });
-    }
-
-    private sealed class MusicOnFirstFrame : Component
-    {
-        protected override void Start() => FindSingle<BgmManager>()!.PlayCurrentBgm();
+        _rig ??= new AudioRig(_settings, mainScene: true);
+        Rig.StartMainScene(tracks);
     }
 
     private AudioManager Audio => Rig.Audio;
@@ -48,7 +32,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void Switching_sound_off_stops_the_music_at_once_and_silences_everything()
     {
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
         Assert.Single(Rig.Plays("bgm_01"));
         var savesBefore = _settings.SaveCount;
 
@@ -75,7 +59,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void Switching_sound_on_plays_nothing_until_the_music_button()
     {
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
         Config.ToggleConfigFlag(ConfigManager.TYPE.SOUND);
         var eventsBefore = Rig.Events.Count;
 
@@ -96,7 +80,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void Switching_sound_on_plays_nothing_until_the_main_scene_starts_again()
     {
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
         Config.ToggleConfigFlag(ConfigManager.TYPE.SOUND);
         Config.ToggleConfigFlag(ConfigManager.TYPE.SOUND);
         Rig.Run(1);
@@ -112,7 +96,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void The_stored_switch_is_applied_when_the_main_scene_starts()
     {
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
         Assert.Single(Rig.Plays("bgm_01"));
         _settings.SetInt(SoundKey, 1);
 
@@ -187,7 +171,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void A_fresh_installation_starts_on_track_1()
     {
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
 
         Assert.Equal("1", Bgm.GetCurrentBgmNoText());
         Assert.True(Bgm.IsBgmAvailable());
@@ -215,7 +199,7 @@ public sealed class SoundSettingsTests : IDisposable
     public void A_stored_position_outside_the_list_is_off_until_the_next_press_selects_track_1(int stored)
     {
         _settings.SetInt(BgmIndexKey, stored);
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
 
         Assert.Equal("OFF", Bgm.GetCurrentBgmNoText());
         Assert.False(Bgm.IsBgmAvailable());
@@ -232,7 +216,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void Pressing_to_the_playing_track_again_does_not_restart_it()
     {
-        StartMainScene(["bgm_01"], musicOnFirstFrame: true);
+        StartMainScene(["bgm_01"]);
 
         Bgm.PlayCurrentBgm();
         Bgm.ProgressCurrentBgmIndex();

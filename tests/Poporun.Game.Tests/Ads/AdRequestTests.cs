@@ -5,9 +5,9 @@ namespace Poporun.Game.Tests.Ads;
 /// <summary>The game's requests to the ad manager: counted interstitials and the dialog ad by chance.</summary>
 public sealed class AdRequestTests
 {
-    private static (AdRig Rig, RecordingAdNetwork Network) Start(string lang = "ja")
+    private static (AdRig Rig, RecordingAdNetwork Network) Start(string lang = "ja", bool alone = false)
     {
-        var rig = new AdRig(lang);
+        var rig = new AdRig(lang, alone: alone);
         var network = rig.Record();
         rig.StartMain();
         Assert.True(rig.StepUntil(() => rig.Ads.initEnd));
@@ -141,7 +141,7 @@ public sealed class AdRequestTests
     [Fact]
     public void The_language_test_uses_the_language_at_the_moment_of_the_call()
     {
-        var (rig, _) = Start();
+        var (rig, _) = Start(alone: true);
         using (rig)
         {
             rig.Context.StringMasterManager.ChangeCurrentLangName();

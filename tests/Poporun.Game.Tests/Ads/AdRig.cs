@@ -7,16 +7,25 @@ using Poporun.Engine.Headless;
 namespace Poporun.Game.Tests.Ads;
 
 /// <summary>
-/// A headless game for the ad tests: the real resources, a scripted random source, a chosen
-/// language, the operator settings the test asks for, and a stand-in main scene that holds the
-/// ad manager and one native ad panel under a canvas.
+/// A headless game for the ad tests: the game's own set-up and main scene, the real resources, a
+/// scripted random source, a chosen language and the operator settings the test asks for.
 /// </summary>
 internal sealed class AdRig : IDisposable
 {
     public const float Dt = 1f / 64;
 
-    public AdRig(string lang = "ja", GameConfig? config = null, HttpClient? http = null, MemorySettingsStore? settings = null, bool developmentBuild = false)
+    private const string AloneSceneName = "ads alone";
+
+    private readonly bool _alone;
+
+    /// <param name="alone">
+    /// The ad manager and one native panel on a canvas of their own instead of the main scene,
+    /// for what the full scene hides: its native panel lies in the closed menu, and its pet draws
+    /// random numbers of its own.
+    /// </param>
+    public AdRig(string lang = "ja", GameConfig? config = null, HttpClient? http = null, MemorySettingsStore? settings = null, bool developmentBuild = false, bool alone = false)
     {
+        _alone = alone;
         Settings = settings ?? new MemorySettingsStore();
         if (lang.Length > 0) Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, lang);
         Host = new HeadlessHost(new HeadlessOptions
@@ -26,8 +35,11 @@ internal sealed class AdRig : IDisposable
             Http = http,
             Device = new DeviceInfo { IsDevelopmentBuild = developmentBuild },
         });
-        Context = new GameContext(Runtime, config ?? new GameConfig { AdLoadDelaySeconds = 1, AdLoadFailureRate = 0.1, ServerRootUrl = "http://127.0.0.1:9/" });
-        Runtime.RegisterScene(new DelegateSceneBuilder("default", BuildMainScene));
+        config ??= new GameConfig { AdLoadDelaySeconds = 1, AdLoadFailureRate = 0.1, ServerRootUrl = "http://127.0.0.1:9/" };
+        // The main scene reports to analytics; these tests leave it nowhere to go.
+        config.AnalyticsUrl = "http://127.0.0.1:9/collect";
+        Context = GameSetup.Create(Runtime, config);
+        Runtime.RegisterScene(new DelegateSceneBuilder(AloneSceneName, BuildAloneScene));
     }
 
     public HeadlessHost Host { get; }
@@ -58,7 +70,15 @@ internal sealed class AdRig : IDisposable
 
     public void StartMain()
     {
-        Runtime.LoadSceneNow("default");
+        if (_alone)
+        {
+            Runtime.LoadSceneNow(AloneSceneName);
+            Step();
+            return;
+        }
+        Runtime.LoadSceneNow(MainScene.SceneName);
+        PanelObject = Runtime.Objects.First(o => o.Name == "NativeAd");
+        PanelObject.GetComponent<IMobileNativeAd>()!.initDelaySec = PanelDelay;
         Step();
     }
 
@@ -91,7 +111,7 @@ internal sealed class AdRig : IDisposable
         Host.Dispose();
     }
 
-    private void BuildMainScene(Runtime rt)
+    private void BuildAloneScene(Runtime rt)
     {
         var canvas = UiKit.CreateCanvas(rt, "Canvas", 0);
         PanelObject = rt.Instantiate(IMobileNativeAd.CreateTemplate(Context), canvas.Transform);

@@ -162,7 +162,7 @@ public sealed class BannerInterstitialTests
     [InlineData(1.0, 1.0f, true)]
     public void A_load_fails_with_the_configured_chance(double rate, float draw, bool fails)
     {
-        var rig = new AdRig("en", new GameConfig { AdLoadDelaySeconds = 0.5, AdLoadFailureRate = rate });
+        var rig = new AdRig("en", new GameConfig { AdLoadDelaySeconds = 0.5, AdLoadFailureRate = rate }, alone: true);
         using (rig)
         {
             var network = rig.Record();

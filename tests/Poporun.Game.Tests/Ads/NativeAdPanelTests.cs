@@ -19,7 +19,7 @@ public sealed class NativeAdPanelTests
     [Fact]
     public void The_house_ad_fills_the_panel_and_a_tap_opens_the_other_apps_page()
     {
-        using var rig = new AdRig("ja");
+        using var rig = new AdRig("ja", alone: true);
         rig.StartMain();
         var panel = rig.Panel!;
         Assert.False(panel.bgImage!.SceneObject.ActiveSelf);
@@ -42,7 +42,7 @@ public sealed class NativeAdPanelTests
     [Fact]
     public void A_failed_load_leaves_the_panel_hidden()
     {
-        using var rig = new AdRig("ja", new GameConfig { AdLoadDelaySeconds = 0.5, AdLoadFailureRate = 1 });
+        using var rig = new AdRig("ja", new GameConfig { AdLoadDelaySeconds = 0.5, AdLoadFailureRate = 1 }, alone: true);
         rig.StartMain();
         rig.Run(3);
         Assert.True(rig.Panel!.isInit);
@@ -53,7 +53,7 @@ public sealed class NativeAdPanelTests
     [Fact]
     public void A_reply_after_a_scene_change_is_dropped()
     {
-        using var rig = new AdRig("ja");
+        using var rig = new AdRig("ja", alone: true);
         rig.StartMain();
         var first = rig.Panel!;
         rig.Runtime.ReloadScene();
@@ -72,7 +72,7 @@ public sealed class NativeAdPanelTests
     [InlineData(2f, false, 1)]
     public void The_request_waits_for_the_delay_and_a_deactivated_panel_never_asks(float delay, bool deactivate, int requests)
     {
-        using var rig = new AdRig("ja") { PanelDelay = delay };
+        using var rig = new AdRig("ja", alone: true) { PanelDelay = delay };
         rig.StartMain();
         Assert.False(rig.Panel!.isInit);
         if (deactivate) rig.PanelObject!.SetActive(false);

@@ -1,5 +1,6 @@
 using Poporun.Engine;
 using Poporun.Engine.Headless;
+using Poporun.Game.Tests.Core;
 
 namespace Poporun.Game.Tests.Audio;
 
@@ -28,7 +29,7 @@ internal sealed class AudioRig : IDisposable
             _resources = HeadlessHost.FindResourcesFolder();
             Host = new HeadlessHost(new HeadlessOptions { Settings = Settings });
             // Nothing to reach, and no ad loads within a test.
-            Context = GameSetup.Create(Host.Runtime, new GameConfig { ServerRootUrl = "http://127.0.0.1:9/", AnalyticsUrl = "http://127.0.0.1:9/collect", AdLoadDelaySeconds = 1e6 });
+            Context = GameSetup.Create(Host.Runtime, OfflineConfig.Create());
             return;
         }
         _ownResources = true;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Poporun.Engine;
 using Poporun.Engine.Headless;
+using Poporun.Game.Tests.Core;
 
 namespace Poporun.Game.Tests.Care;
 
@@ -39,7 +40,7 @@ internal sealed class CareRig : IDisposable
         });
         // Nothing to reach, and no ad loads within a test: the ad networks would draw from the
         // scripted random numbers meant for the dirt and the pellets.
-        Context = GameSetup.Create(Runtime, new GameConfig { ServerRootUrl = "http://127.0.0.1:9/", AnalyticsUrl = "http://127.0.0.1:9/collect", AdLoadDelaySeconds = 1e6 });
+        Context = GameSetup.Create(Runtime, OfflineConfig.Create());
         if (alone)
         {
             Runtime.RegisterScene(new DelegateSceneBuilder(AloneSceneName, rt => Build(rt, managerRotation)));

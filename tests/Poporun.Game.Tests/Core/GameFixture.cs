@@ -51,6 +51,12 @@ internal sealed record SavedGame
     public static string Ago(DateTime utcNow, double seconds) => StoredTime.Encode(utcNow - TimeSpan.FromSeconds(seconds));
 }
 
+/// <summary>The operator's settings for a game that reaches nothing: every address is a closed local port and no ad load completes within a test, so the ad networks draw none of a test's scripted random numbers.</summary>
+internal static class OfflineConfig
+{
+    public static GameConfig Create() => new() { ServerRootUrl = "http://127.0.0.1:9/", AnalyticsUrl = "http://127.0.0.1:9/collect", AdLoadDelaySeconds = 1e6 };
+}
+
 /// <summary>One request the game sent, as it left the game: method, address and its form fields.</summary>
 internal sealed record SentRequest(string Method, Uri Uri, IReadOnlyDictionary<string, string> Form);
 

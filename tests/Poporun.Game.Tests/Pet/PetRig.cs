@@ -1,6 +1,7 @@
 using System.Numerics;
 using Poporun.Engine;
 using Poporun.Engine.Headless;
+using Poporun.Game.Tests.Core;
 
 namespace Poporun.Game.Tests.Pet;
 
@@ -42,7 +43,7 @@ internal sealed class PetRig : IDisposable
         });
         // Nothing to reach, and no ad loads within a test: the ad networks would draw from the
         // scripted random numbers meant for the pet.
-        Context = GameSetup.Create(Host.Runtime, new GameConfig { ServerRootUrl = "http://127.0.0.1:9/", AnalyticsUrl = "http://127.0.0.1:9/collect", AdLoadDelaySeconds = 1e6 });
+        Context = GameSetup.Create(Host.Runtime, OfflineConfig.Create());
     }
 
     public ScriptedRandom Random { get; } = new();

@@ -22,7 +22,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
 
     private OnlineGame Game(ISettingsStore? settings = null, Uri? collect = null)
     {
-        var game = new OnlineGame(_server.Address, settings, analytics: collect ?? new Uri(_server.Address, "collect"))
+        var game = new OnlineGame(_server.Address, settings, analytics: collect ?? new Uri(_server.Address, "collect"), alone: true)
         {
             AlsoBuild = g => g.Runtime.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics(g) { appname = "Poporun", appversion = "1.8" }),
         };
@@ -181,7 +181,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
     [Fact]
     public void Without_an_analytics_object_a_report_sends_and_logs_nothing()
     {
-        using var game = new OnlineGame(_server.Address, analytics: new Uri(_server.Address, "collect")).LoadScene();
+        using var game = new OnlineGame(_server.Address, analytics: new Uri(_server.Address, "collect"), alone: true).LoadScene();
         var lines = game.Host.LogLines.Lines.Count;
 
         game.Context.SendAnalytics("/Boot/Day3");
@@ -209,7 +209,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
     public async Task The_notice_server_counts_the_reported_screen()
     {
         await using var live = await LiveNoticeServer.StartAsync();
-        using var game = new OnlineGame(live.Address)
+        using var game = new OnlineGame(live.Address, alone: true)
         {
             AlsoBuild = g => g.Runtime.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics(g) { appname = "PoporunTest" }),
         };

@@ -47,7 +47,7 @@ public sealed partial class DataTransferTests : IAsyncLifetime
 
     private static JsonFileSettingsStore Store(string folder) => new(folder, new Log());
 
-    private OnlineGame Device(ISettingsStore settings) => new OnlineGame(_server.Address, settings).LoadScene();
+    private OnlineGame Device(ISettingsStore settings, bool alone = false) => new OnlineGame(_server.Address, settings, alone: alone).LoadScene();
 
     /// <summary>Runs the upload to the code dialog and gives the code it shows.</summary>
     private static string Upload(OnlineGame game)
@@ -106,7 +106,7 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         storeB.Save();
         var keptKeys = new[] { "lastWaterChangeDate", "hungryParam", "lastHungryParamUpdateDate", "poolLv" };
         var kept = keptKeys.ToDictionary(k => k, k => storeB.Snapshot()[k]);
-        using (var b = Device(storeB))
+        using (var b = Device(storeB, alone: true))
         {
             var managerBefore = b.Transfer;
             Assert.Equal(b.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));

@@ -145,6 +145,8 @@ public sealed class NoticeDialogTests : IAsyncLifetime
     [Fact]
     public void The_dialog_takes_the_pointer_away_from_the_game_below_it()
     {
+        _game.Dispose();
+        _game = new OnlineGame(_server.Address, alone: true);
         var pressed = 0;
         _game.AlsoBuild = game =>
         {

@@ -209,12 +209,17 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
 
 /// <summary>
 /// A headless game pointed at a server: its own settings (in memory or in a data folder), a real
-/// HTTP client that records what it sends, and a "default" scene with the objects the online
-/// features work with (the interface canvas, the clock, the pet and the transfer manager).
+/// HTTP client that records what it sends, the game's own set-up and its main scene "default".
 /// </summary>
 internal sealed class OnlineGame : IDisposable
 {
-    public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en")
+    /// <param name="alone">
+    /// The objects the online features work with (the interface canvas, the clock, the pet and the
+    /// transfer manager) instead of the main scene, for what the full scene hides: it places an
+    /// analytics object of its own, its food button lies where a test puts one, and its care
+    /// refreshes rewrite the stored fullness.
+    /// </param>
+    public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en", bool alone = false)
     {
         Settings = settings ?? new MemorySettingsStore();
         if (!Settings.HasKey(StringMasterManager.LANG_NAME_SAVE_KEY)) Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, language);
@@ -222,13 +227,21 @@ internal sealed class OnlineGame : IDisposable
         if (!Settings.HasKey("playerType")) Settings.SetInt("playerType", 1);
         Http = new HttpClient(Recorder) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
         Host = new HeadlessHost(new HeadlessOptions { Settings = Settings, Http = Http });
-        Context = new GameContext(Host.Runtime, new GameConfig
+        Context = GameSetup.Create(Host.Runtime, new GameConfig
         {
             ServerRootUrl = server.ToString(),
             AnalyticsUrl = (analytics ?? new Uri(server, "collect")).ToString(),
             AnalyticsTrackingId = "UA-TEST-1",
+            AdLoadDelaySeconds = 1e6,
         });
-        Host.Runtime.RegisterScene(new DelegateSceneBuilder("default", BuildScene));
+        // The game's main scene (or the objects alone), with what a test adds to every load of it.
+        var main = new MainScene(Context);
+        Host.Runtime.RegisterScene(new DelegateSceneBuilder(MainScene.SceneName, rt =>
+        {
+            if (alone) BuildAlone(rt);
+            else main.Build(rt);
+            AlsoBuild?.Invoke(Context);
+        }));
     }
 
     public HeadlessHost Host { get; }
@@ -266,13 +279,12 @@ internal sealed class OnlineGame : IDisposable
         Http.Dispose();
     }
 
-    private void BuildScene(Runtime rt)
+    private void BuildAlone(Runtime rt)
     {
         var canvas = rt.CreateObject("Canvas");
         canvas.AddComponent(new Canvas());
         var times = rt.CreateObject("TimeManager").AddComponent<TimeManager>();
         var player = rt.CreateObject("Player").AddComponent(new Player(Context));
         rt.CreateObject("DataTransferManager").AddComponent(new DataTransferManager(Context) { player = player, timeManager = times });
-        AlsoBuild?.Invoke(Context);
     }
 }

@@ -158,7 +158,7 @@ internal sealed class GameFixture : IDisposable
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public GameFixture(SavedGame? save = null, bool development = false, string lang = "en", LocalGameServer? server = null, DateTimeOffset? startTime = null)
+    public GameFixture(SavedGame? save = null, bool development = false, string lang = "en", LocalGameServer? server = null, DateTimeOffset? startTime = null, bool offline = false)
     {
         var start = startTime ?? StartTime;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
@@ -172,7 +172,8 @@ internal sealed class GameFixture : IDisposable
             Random = Random,
             Settings = Settings,
             Device = new DeviceInfo { IsDevelopmentBuild = development },
-            Http = Http,
+            // Offline, every request fails at once, on the frame it is made.
+            Http = offline ? null : Http,
             ClockFollowsFrames = false,
         });
         Context = GameSetup.Create(Runtime, new GameConfig

@@ -64,24 +64,21 @@ public sealed class TwoGamesTests
         Assert.Equal((GameFixture.StartTime.UtcDateTime + TimeSpan.FromSeconds(Day), OtherStart.UtcDateTime), (a.UtcNow, b.UtcNow));
     }
 
-    /// <summary>
-    /// What a run leaves behind: its state, its labels, every stored value and its log lines. The
-    /// lines are compared as a set in order, as the notice's answer comes back over real HTTP
-    /// and may land on another frame.
-    /// </summary>
+    /// <summary>What a run leaves behind: its state, its labels, every stored value and its log, in order.</summary>
     private static (STATE State, string Day, string Name, string Water, string Food, string Stored, string Log) Outcome(GameFixture game)
     {
         var stored = game.Settings.Snapshot()
             .OrderBy(kv => kv.Key, StringComparer.Ordinal)
             .Select(kv => kv.Key + "=" + kv.Value);
         return (game.State, game.LabelOf("DayText").Text, game.LabelOf("NameText").Text, game.LabelOf("WaterText").Text, game.LabelOf("FoodText").Text,
-            string.Join(";", stored), string.Join("\n", game.Host.LogLines.Lines.Order(StringComparer.Ordinal)));
+            string.Join(";", stored), string.Join("\n", game.Host.LogLines.Lines));
     }
 
     /// <summary>About a minute of play: feed twice, change the water and answer its dialogs, step the music.</summary>
     private static (STATE, string, string, string, string, string, string) Play(SavedGame save, string lang, DateTimeOffset start)
     {
-        using var game = new GameFixture(save, lang: lang, startTime: start);
+        // Offline, so that nothing of the run depends on when a reply comes back.
+        using var game = new GameFixture(save, lang: lang, startTime: start, offline: true);
         game.StartNormal();
         game.Click("food");
         game.Run(2);

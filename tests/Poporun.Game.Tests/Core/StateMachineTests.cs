@@ -355,4 +355,22 @@ public sealed class StateMachineTests
         Assert.True(game.Host.RunUntil(() => game.Host.ShareSheet.Shared.Count > 0, 3, GameFixture.Dt), "the picture step did not run");
         Assert.Equal(0, game.Runtime.FindSingle<CameraFade>()!.m_TargetScreenOverlayColor.A);
     }
+
+    [Fact]
+    public void The_state_machine_is_made_first_but_runs_after_the_objects_it_refreshes()
+    {
+        using var game = new GameFixture(new SavedGame());
+        game.Start();
+        game.Run(1);
+
+        // Objects run their steps in this order every frame; the ones made on first use join
+        // the order when they are first asked for, after the scene's own.
+        string[] expected =
+        [
+            "Main Camera", "Pool", "Caustics", "WaterTint", "TimeManager", "ConfigManager", "CameraFade", "GoogleAnalytics",
+            "DataTransferManager", "Player", "Canvas", "ButtonManager", "GrowManager", "WaterManager", "FoodManager", "AdManager",
+            "AppManager", "Background Color Camera", "AudioManager", "StringMasterManager", "MaxBanner", "MaxInterstitial", "ServerNotice",
+        ];
+        Assert.Equal(expected, game.Runtime.Objects.Where(o => o.Transform.Parent is null).Select(o => o.Name).Take(expected.Length));
+    }
 }

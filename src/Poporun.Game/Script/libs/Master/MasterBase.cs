@@ -17,6 +17,7 @@ public abstract class MasterBase
     // same column names, so reflection runs once per column rather than once per cell.
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Action<object, string, Log?>>> s_setters = new();
 
+    // The log of the load in progress; a row keeps none once it is loaded.
     private Log? _log;
 
     /// <summary>Assigns every cell of a record: one <see cref="SetField"/> per entry, in header order; a cell that does not convert is written to <paramref name="log"/>.</summary>
@@ -24,7 +25,14 @@ public abstract class MasterBase
     {
         ArgumentNullException.ThrowIfNull(param);
         _log = log;
-        foreach (var (key, value) in param) SetField(key, value);
+        try
+        {
+            foreach (var (key, value) in param) SetField(key, value);
+        }
+        finally
+        {
+            _log = null;
+        }
     }
 
     /// <summary>Assigns one cell to the member named <paramref name="key"/> (ordinal, case-sensitive); unknown names are ignored.</summary>

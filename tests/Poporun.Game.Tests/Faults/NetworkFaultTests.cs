@@ -122,6 +122,8 @@ public sealed class NetworkFaultTests
         Assert.Equal(STATE.NORMAL, game.State);
         var tally = game.Runtime.FindSingle<FrameTally>()!;
         var before = tally.Updates;
+        // The connection is made on another thread; on a busy machine it may take a moment.
+        SpinWait.SpinUntil(() => server is null || server.Connections > 0, 3000);
         Thread.Sleep(300);
         game.Run(1);
         Assert.True(tally.Updates >= before + 64, $"{tally.Updates - before} frames");

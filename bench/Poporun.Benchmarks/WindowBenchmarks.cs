@@ -89,18 +89,39 @@ public sealed partial class WindowBenchmarks : IDisposable
         Report.Ratio("peak resident memory", gamePeak, emptyPeak, "MiB", "<= 1.5x", 1.5, "0.0");
     }
 
-    /// <summary>CPU while in the background (the script's "background", as a minimised window) over 20 s.</summary>
+    /// <summary>
+    /// CPU over 20 s with the window minimised by a real window manager (openbox, asked by
+    /// xdotool as a desktop asks it), then the time from the window manager's close to the exit.
+    /// </summary>
     public void Background()
     {
-        Report.Header("background: CPU over 20 s in the background state (per-second CPU, % of one core)");
-        var script = Path.Combine(_work, "background.txt");
-        File.WriteAllText(script, "at 2.0 background\n");
-        using var game = StartGame(SeededCopy(), 20 + Settle.TotalSeconds + 3, "--script", script);
-        var cpu = CpuOver("game in the background", game, TimeSpan.FromSeconds(20), dispose: false);
+        Report.Header("background: CPU over 20 s with the window minimised by the window manager (per-second CPU, % of one core)");
+        var dataDir = SeededCopy();
+        Samples cpu;
+        TimeSpan quitTook;
+        using (var wm = new WindowManager(_display.Name))
+        using (var game = StartGame(dataDir, 600))
+        {
+            var log = Path.Combine(dataDir, "game.log");
+            if (WhenLogged(game, log, GameFirstFrame, TimeSpan.FromSeconds(60)) is null) throw new InvalidOperationException("the game drew no frame:\n" + game.Output);
+            var window = wm.WindowOf(game.Id, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the game's window did not appear");
+            // A moment of play first, as a player minimises a game that has started.
+            Thread.Sleep(2000);
+            wm.Minimise(window);
+            if (WhenLogged(game, log, "OnApplicationPause:True", TimeSpan.FromSeconds(60)) is null) throw new InvalidOperationException("minimising did not pause the game:\n" + game.Output);
+            cpu = CpuOver("game minimised", game, TimeSpan.FromSeconds(20), dispose: false, finish: false);
+            var closing = game.Elapsed;
+            wm.Close(window);
+            Finish(game, "game");
+            quitTook = game.Elapsed - closing;
+        }
         var empty = EmptyCpu();
-        Report.Ratio("game in the background", cpu, empty, "% of a core", format: "0.00");
+        Report.Ratio("game minimised", cpu, empty, "% of a core", format: "0.00");
         Report.Figure("  absolute", cpu, "% of a core", "under 2% of one core", cpu.Median < 2, "0.00");
         Report.Line($"  mean over the 20 s: {Samples.Fmt(cpu.Mean, "0.00")}% of a core");
+        Report.Line($"  closed by the window manager while minimised: quit {Samples.Fmt(quitTook.TotalSeconds, "0.00")} s later  target under 2 s  [{(quitTook < TimeSpan.FromSeconds(2) ? "within target" : "OVER target")}]");
+        var lines = File.ReadAllLines(Path.Combine(dataDir, "game.log"));
+        if (!lines.Contains("desktop: window closed") || !lines.Contains("desktop: quit")) throw new InvalidOperationException("the game did not quit through the window's close");
     }
 
     /// <summary>Resident memory once a minute over a long run; the empty window runs beside it for comparison.</summary>
@@ -192,7 +213,7 @@ public sealed partial class WindowBenchmarks : IDisposable
     private Samples EmptyCpu() => _emptyCpu ??= CpuOver("empty window", StartEmpty(20 + Settle.TotalSeconds + 3), TimeSpan.FromSeconds(20));
 
     /// <summary>CPU per one-second slice after the start has settled, as % of one core.</summary>
-    private static Samples CpuOver(string what, ChildProcess child, TimeSpan length, bool dispose = true)
+    private static Samples CpuOver(string what, ChildProcess child, TimeSpan length, bool dispose = true, bool finish = true)
     {
         try
         {
@@ -218,7 +239,7 @@ public sealed partial class WindowBenchmarks : IDisposable
             s_ownShare[what] = (double)spent.Where(t => !t.Name.StartsWith("llvmpipe", StringComparison.Ordinal)).Sum(t => t.Ticks) / all;
             Report.Line($"{what}: CPU by thread: " + string.Join(", ", spent.Take(6).Select(t => $"{t.Name} {Samples.Fmt(100.0 * t.Ticks / all, "0")}%")));
             if (samples.Count < length.TotalSeconds * 0.9) throw new InvalidOperationException("the program ended before the measurement did:\n" + child.Output);
-            Finish(child, "program");
+            if (finish) Finish(child, "program");
             return samples;
         }
         finally

@@ -25,10 +25,9 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
     return 1;
 }
 
-var logPath = Path.Combine(dataDir, "game.log");
-// One run per log file; the previous run's log is kept beside it.
-if (File.Exists(logPath)) File.Move(logPath, Path.Combine(dataDir, "game-prev.log"), overwrite: true);
-using var logFile = new LogFileSink(logPath);
+// One run per log file; the previous run's log is kept beside it. A folder where no log can be
+// written still lets the game run.
+using var logFile = LogFileSink.OpenForRun(dataDir, Console.Error);
 var log = new Log(logFile, new LevelFilterSink(new TextWriterLogSink(Console.Error), LogLevel.Warning));
 
 try

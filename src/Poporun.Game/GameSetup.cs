@@ -29,9 +29,15 @@ public static class GameSetup
         // The dialogs and the share sheet are drawn by the game itself, where the host has none.
         runtime.Services.Dialogs ??= new UiDialogService(context);
         runtime.Services.ShareSheet ??= new SharePanel(context);
+        // The last-save moment is rewritten twice a second; on its own it need not reach the disk
+        // more than once a minute (it only counts the growth since the last visit).
+        runtime.Settings.SetLowPriorityKey("lastSaveDate");
+        SaveFailureNotice.Install(context);
         runtime.RegisterScene(new FirstScene(context));
         runtime.RegisterScene(new PushScene(context));
         runtime.RegisterScene(new MainScene(context));
+        runtime.RegisterScene(new PetGalleryScene());
+        runtime.SortingLayers.Define(GameLayers.BackToFront);
         return context;
     }
 }

@@ -90,6 +90,8 @@ public static class NoticeServerApp
         app.MapGet("/dataTransfer_add", AddTransfer);
         app.MapGet("/dataTransfer_get", GetTransfer);
         app.MapGet("/redirect_otherapps", RedirectOtherApps);
+        app.MapGet(Pages.PolicyPath, Pages.Policy);
+        app.MapGet(Pages.OtherAppsPath, Pages.OtherApps);
         app.MapPost("/collect", Collect);
         app.MapGet("/collect/summary", Summary);
         app.MapGet("/admin/notices", AdminList);
@@ -230,7 +232,7 @@ public static class NoticeServerApp
         }
 
         var name = q.Fields["name"];
-        if (Validation.CheckName(name, options.MaxNameBytes) is { } nameError)
+        if (Validation.CheckName(name) is { } nameError)
         {
             return Json.Error(400, nameError);
         }
@@ -311,8 +313,9 @@ public static class NoticeServerApp
             return error;
         }
 
+        // Without a page of the operator's, the server's own list; the browser picks its language.
         var url = options.OtherAppsUrls.TryGetValue(q.AppId, out var own) ? own : options.OtherAppsUrl;
-        return url is null ? Json.Error(404, "no page configured") : Results.Redirect(url);
+        return Results.Redirect(url ?? Pages.OtherAppsPath.TrimStart('/'));
     }
 
     private static async Task<IResult> Collect(HttpContext ctx, INoticeStore store, NoticeServerOptions options, TimeProvider time)

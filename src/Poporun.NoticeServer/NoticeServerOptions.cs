@@ -35,8 +35,12 @@ public sealed class NoticeServerOptions
 
     public double CodeLifetimeDays { get; set; } = 30;
 
-    /// <summary>Longest pet name accepted, in UTF-8 bytes.</summary>
-    public int MaxNameBytes { get; set; } = 120;
+    /// <summary>
+    /// Gone: the name limit is the game's own (<see cref="Validation.MaxNameLength"/>), since a
+    /// server that took fewer would refuse names the game lets players type. Still read, so that
+    /// a configuration that sets it stops the start rather than being ignored.
+    /// </summary>
+    public int? MaxNameBytes { get; set; }
 
     /// <summary>Failed code look-ups one client may make within the window before it is refused.</summary>
     public int FailedGetLimit { get; set; } = 5;
@@ -118,9 +122,9 @@ public sealed class NoticeServerOptions
             throw new InvalidSettingException("NoticeServer:CodeLifetimeDays must be more than 0 and at most 3650");
         }
 
-        if (MaxNameBytes is < 1 or > 4096)
+        if (MaxNameBytes is not null)
         {
-            throw new InvalidSettingException("NoticeServer:MaxNameBytes must be from 1 to 4096");
+            throw new InvalidSettingException($"NoticeServer:MaxNameBytes is no longer a setting: a pet name may have {Validation.MaxNameLength} characters, as the game counts them; remove it");
         }
 
         if (NoticeCacheSeconds < 0 || double.IsNaN(NoticeCacheSeconds) || NoticeCacheSeconds > 3600)

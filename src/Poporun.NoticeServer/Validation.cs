@@ -1,4 +1,4 @@
-using System.Text;
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Poporun.NoticeServer;
@@ -30,17 +30,40 @@ public static partial class Validation
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>A pet name: any text without control characters, at most <paramref name="maxBytes"/> in UTF-8.</summary>
-    public static string? CheckName(string? name, int maxBytes)
+    /// <summary>
+    /// The most characters a pet name may have, counted as the game's rename panel counts them:
+    /// text elements (what a reader sees as one character: a flag, a family emoji, a letter with
+    /// its accents), each at most <see cref="MaxUnitsPerNameCharacter"/> UTF-16 units. Any name
+    /// the panel lets a player type is taken; so a name costs at most 320 UTF-16 units.
+    /// </summary>
+    public const int MaxNameLength = 20;
+
+    /// <summary>The longest single character of a name, in UTF-16 units (the panel cuts longer ones).</summary>
+    public const int MaxUnitsPerNameCharacter = 16;
+
+    /// <summary>A pet name: any text without control characters, within <see cref="MaxNameLength"/>.</summary>
+    public static string? CheckName(string? name)
     {
         if (name is null)
         {
             return "name is required";
         }
 
-        if (Encoding.UTF8.GetByteCount(name) > maxBytes)
+        var count = 0;
+        for (var i = 0; i < name.Length;)
         {
-            return $"name is longer than {maxBytes} bytes";
+            var length = StringInfo.GetNextTextElementLength(name, i);
+            if (++count > MaxNameLength)
+            {
+                return $"name is longer than {MaxNameLength} characters";
+            }
+
+            if (length > MaxUnitsPerNameCharacter)
+            {
+                return $"name has a character longer than {MaxUnitsPerNameCharacter} UTF-16 units";
+            }
+
+            i += length;
         }
 
         foreach (var c in name)

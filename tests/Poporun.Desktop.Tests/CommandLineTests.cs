@@ -20,6 +20,7 @@ public sealed class CommandLineTests
         Assert.Null(options.Language);
         Assert.Null(options.ScriptFile);
         Assert.False(options.DrawWhole);
+        Assert.False(options.FixedStep);
         Assert.False(options.Help);
     }
 
@@ -28,7 +29,7 @@ public sealed class CommandLineTests
     {
         var options = CommandLine.Parse(
             ["--data-dir", "/tmp/d", "--dev", "--quit-after", "2.5", "--capture", "s.png", "--capture-every", "0.5", "shots",
-             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--draw-whole", "--help"],
+             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--draw-whole", "--fixed-step", "--help"],
             out _);
 
         Assert.NotNull(options);
@@ -44,6 +45,7 @@ public sealed class CommandLineTests
         Assert.Equal("default", options.Scene);
         Assert.Equal(-7, options.Seed);
         Assert.True(options.DrawWhole);
+        Assert.True(options.FixedStep);
         Assert.True(options.Help);
     }
 
@@ -120,6 +122,16 @@ public sealed class DesktopEnvironmentTests
     [InlineData("soon", 30)]
     public void Http_timeout_is_read_from_the_environment(string? value, double seconds)
     {
-        Assert.Equal(TimeSpan.FromSeconds(seconds), DesktopEnvironment.HttpTimeout(value));
+        var folder = Directory.CreateTempSubdirectory("poporun-timeout-").FullName;
+        try
+        {
+            var config = Poporun.Game.GameConfig.Load(folder, v => v == "POPORUN_HTTP_TIMEOUT_SECONDS" ? value : null, _ => { });
+            using var http = DesktopEnvironment.CreateHttpClient(config);
+            Assert.Equal(TimeSpan.FromSeconds(seconds), http.Timeout);
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
     }
 }

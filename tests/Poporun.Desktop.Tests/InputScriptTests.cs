@@ -101,6 +101,23 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void Two_presses_of_one_key_at_one_moment_both_count()
+    {
+        var player = new ScriptPlayer(InputScript.Parse("at 1.0 key Backspace\nat 1.0 key Backspace\nat 1.0 key ctrl+V\nat 1.0 key ctrl+V"));
+        var input = new InputState();
+        var frames = new List<(bool Backspace, bool V, bool Control)>();
+        for (var i = 0; i < 5; i++)
+        {
+            input.BeginFrame();
+            player.Apply(1.0, input, 960, _ => { });
+            frames.Add((input.WasPressed(Key.Backspace), input.WasPressed(Key.V), input.Control));
+        }
+
+        // Each press on a frame of its own, Control with the presses it was given to.
+        Assert.Equal([(true, false, false), (true, false, false), (false, true, true), (false, true, true), (false, false, false)], frames);
+    }
+
+    [Fact]
     public void A_drag_holds_the_pointer_while_it_moves()
     {
         var player = new ScriptPlayer(InputScript.Parse("at 0 press 10 10\nat 0 move 20 10\nat 0 move 30 10\nat 0 release 30 10\nat 0 quit"));

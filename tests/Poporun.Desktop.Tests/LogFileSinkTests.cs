@@ -53,3 +53,62 @@ public sealed class LogFileSinkTests : IDisposable
         Assert.Equal(["b", "c"], inner.Lines);
     }
 }
+
+/// <summary>The log on a disk that fills up or a folder that cannot be written: the game's log never throws, and says what it lost.</summary>
+public sealed class LogFileSinkFaultTests
+{
+    [Poporun.Testing.MountFact]
+    public void On_a_full_disk_lines_are_dropped_without_a_throw_and_the_count_is_written_when_there_is_room()
+    {
+        using var disk = new Poporun.Testing.ScratchMount(128 * 1024);
+        var console = new StringWriter();
+        var sink = new LogFileSink(disk.File("game.log"), problems: console) { RetryPause = TimeSpan.Zero };
+        sink.Write(LogLevel.Info, "before");
+        disk.Fill();
+
+        for (var i = 0; i < 2000; i++) sink.Write(LogLevel.Error, "settings: save failed " + i);
+        var lost = sink.LostLines;
+        Assert.True(lost > 1000, $"only {lost} lines lost on a full disk");
+        Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("cannot be written", console.ToString(), StringComparison.Ordinal);
+
+        disk.Free();
+        sink.Write(LogLevel.Info, "after");
+        var lines = File.ReadAllLines(disk.File("game.log"));
+        Assert.Equal("before", lines[0]);
+        Assert.Equal($"(log: {lost} lines could not be written)", lines[^2]);
+        Assert.Equal("after", lines[^1]);
+        Assert.Equal(0, sink.LostLines);
+
+        // Full again with a repeat count pending: closing at exit does not throw either.
+        sink.Write(LogLevel.Info, "again");
+        sink.Write(LogLevel.Info, "again");
+        disk.Fill();
+        sink.Dispose();
+        sink.Write(LogLevel.Info, "after the end");
+    }
+
+    [Poporun.Testing.MountFact]
+    public void In_a_read_only_folder_a_new_run_keeps_the_old_log_and_goes_on_without_one()
+    {
+        using var disk = new Poporun.Testing.ScratchMount(128 * 1024);
+        File.WriteAllText(disk.File("game.log"), "the last run\n");
+        disk.MakeReadOnly();
+        try
+        {
+            var console = new StringWriter();
+            using (var sink = LogFileSink.OpenForRun(disk.Path, console))
+            {
+                for (var i = 0; i < 100; i++) sink.Write(LogLevel.Info, "line " + i);
+                Assert.Equal(100, sink.LostLines);
+            }
+            Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal("the last run\n", File.ReadAllText(disk.File("game.log")));
+            Assert.False(File.Exists(disk.File("game-prev.log")));
+        }
+        finally
+        {
+            disk.MakeWritable();
+        }
+    }
+}

@@ -87,6 +87,64 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Contains(_log.Lines, l => l.StartsWith("notifications:", StringComparison.Ordinal));
     }
 
+    private const string Good = """{"title":"","text":"feed me","channel":"channel_0","fireTime":"2026-05-02T12:00:00","smallIcon":"icon_0","largeIcon":"icon_1","badge":0,"timerUnit":null}""";
+
+    public static TheoryData<string, string> BadEntries => new()
+    {
+        { "null", "null" },
+        { "a number", "5" },
+        { "a list", "[]" },
+        { "an empty object", "{}" },
+        { "a title that is a number", Good.Replace("\"title\":\"\"", "\"title\":5", StringComparison.Ordinal) },
+        { "no text", Good.Replace("\"text\":\"feed me\",", "", StringComparison.Ordinal) },
+        { "a fire time in another format", Good.Replace("2026-05-02T12:00:00", "tomorrow", StringComparison.Ordinal) },
+        { "a badge that is text", Good.Replace("\"badge\":0", "\"badge\":\"0\"", StringComparison.Ordinal) },
+        { "a badge no int holds", Good.Replace("\"badge\":0", "\"badge\":1e40", StringComparison.Ordinal) },
+        { "a timer of someone else", Good.Replace("\"timerUnit\":null", "\"timerUnit\":\"dbus\"", StringComparison.Ordinal) },
+        { "a timer that is a number", Good.Replace("\"timerUnit\":null", "\"timerUnit\":7", StringComparison.Ordinal) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void Entries_of_the_wrong_shape_are_skipped_with_one_line_and_the_file_is_written_back_sound(string what, string bad)
+    {
+        var path = Path.Combine(_dir, "notifications.json");
+        File.WriteAllText(path, $"[{bad}, {Good}, {bad}]");
+        _commands.Available.UnionWith(["notify-send", "systemd-run"]);
+
+        var service = Make(timers: true);
+
+        Assert.True(service.Scheduled.Select(r => r.Text).SequenceEqual(["feed me"]), what);
+        Assert.Single(_log.Lines, l => l.StartsWith("notifications: skipped 2 unreadable entries", StringComparison.Ordinal));
+        using (var doc = JsonDocument.Parse(File.ReadAllText(path)))
+        {
+            Assert.Equal("feed me", Assert.Single(doc.RootElement.EnumerateArray()).GetProperty("text").GetString());
+        }
+        // What the boot step does with it: clear everything; nothing throws and no unit of anyone else is stopped.
+        service.CancelAll();
+        service.ShowDue();
+        Assert.Empty(service.Scheduled);
+        Assert.DoesNotContain(_commands.Runs, r => r[0] == "systemctl");
+        _log.Clear();
+        Assert.Empty(Make().Scheduled);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("{\"title\": \"a\"}")]
+    [InlineData("null")]
+    public void A_schedule_that_is_no_list_starts_empty_and_is_written_anew(string text)
+    {
+        var path = Path.Combine(_dir, "notifications.json");
+        File.WriteAllText(path, text);
+
+        Assert.Empty(Make().Scheduled);
+
+        Assert.Single(_log.Lines, l => l.StartsWith("notifications: notifications.json unreadable", StringComparison.Ordinal));
+        Assert.Equal("[]", File.ReadAllText(path).Trim());
+    }
+
     private sealed class FakeCommands : ICommandRunner
     {
         public HashSet<string> Available { get; } = [];

@@ -1,4 +1,4 @@
-using Poporun.Desktop.Hosting;
+using Poporun.Game;
 using Raylib_cs;
 
 namespace Poporun.Desktop.Tests;
@@ -14,7 +14,7 @@ public sealed class PetLookWindowTests(WindowFixture window)
     {
         using var data = new TempDir();
         var shot = data.File("pet-gallery.png");
-        var run = window.Run("--data-dir", data.Path, "--scene", PetGalleryScene.Name, "--quit-after", "1.5", "--capture", shot);
+        var run = window.Run("--data-dir", data.Path, "--scene", PetGalleryScene.SceneName, "--quit-after", "1.5", "--capture", shot);
         Assert.True(run.ExitCode == 0, run.Output);
         KeepAsArtifact(shot);
 

@@ -24,18 +24,19 @@ public sealed class UrlOpenerTests
     [InlineData("https://exa mple.com/", null)]
     [InlineData("https://example.com/\nsecond", null)]
     [InlineData("https:///nohost", null)]
-    public void Only_absolute_web_addresses_are_opened(string url, string? opened)
+    public async Task Only_absolute_web_addresses_are_opened(string url, string? opened)
     {
         var sink = new MemoryLogSink();
         var started = new List<ProcessStartInfo>();
         var opener = new SystemUrlOpener(new Log(sink), info =>
         {
             started.Add(info);
-            return true;
+            return Task.FromResult(LaunchResult.Opened);
         });
 
-        opener.Open(url);
+        var result = await opener.Open(url);
 
+        Assert.Equal(opened is not null, result);
         if (opened is null)
         {
             Assert.Empty(started);
@@ -62,13 +63,58 @@ public sealed class UrlOpenerTests
     }
 
     [Fact]
-    public void A_missing_opener_is_logged_not_thrown()
+    public async Task A_missing_opener_is_reported_as_not_opened_and_logged_not_thrown()
     {
         var sink = new MemoryLogSink();
         var opener = new SystemUrlOpener(new Log(sink), _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
 
-        opener.Open("https://example.com/");
+        Assert.False(await opener.Open("https://example.com/"));
 
         Assert.Contains(sink.Lines, l => l.StartsWith("url: could not open https://example.com/", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, false)] // xdg-open: "a required tool could not be found" (no browser)
+    [InlineData(4, false)] // xdg-open: "the action failed"
+    public async Task The_openers_exit_code_says_whether_a_browser_took_the_address(int exitCode, bool opened)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var sink = new MemoryLogSink();
+        var opener = new SystemUrlOpener(new Log(sink), _ => SystemUrlOpener.Launch(Shell($"exit {exitCode}"), TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(opened, await opener.Open("https://example.com/"));
+
+        if (opened) Assert.Empty(sink.Lines);
+        else Assert.Contains($"url: could not open https://example.com/: the opener exited with code {exitCode}", sink.Lines);
+    }
+
+    [Fact]
+    public async Task An_opener_that_keeps_running_has_started_a_browser()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var result = await SystemUrlOpener.Launch(Shell("sleep 3"), TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal(LaunchResult.Opened, result);
+    }
+
+    [Fact]
+    public async Task An_opener_program_that_does_not_exist_throws_for_the_opener_to_report()
+    {
+        var missing = new ProcessStartInfo("poporun-no-such-opener-" + Guid.NewGuid().ToString("N")) { UseShellExecute = false };
+        var sink = new MemoryLogSink();
+        var opener = new SystemUrlOpener(new Log(sink), _ => SystemUrlOpener.Launch(missing, TimeSpan.FromSeconds(5)));
+
+        Assert.False(await opener.Open("https://example.com/"));
+
+        Assert.Contains(sink.Lines, l => l.StartsWith("url: could not open https://example.com/: ", StringComparison.Ordinal));
+    }
+
+    private static ProcessStartInfo Shell(string command)
+    {
+        var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(command);
+        return info;
     }
 }

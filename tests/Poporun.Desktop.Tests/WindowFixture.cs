@@ -22,6 +22,9 @@ public sealed class WindowFixture : IDisposable
 
     public string Display => _display.Name;
 
+    /// <summary>True on the private Xvfb, whose screen is 1280x1024.</summary>
+    public bool IsXvfb => _display.IsXvfb;
+
     /// <summary>The game's main assembly (poporun.dll) with its runtime files and resources beside it.</summary>
     public string GameDll { get; }
 

@@ -57,6 +57,25 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Keys_pressed_twice_before_one_frame_act_twice()
+    {
+        FocusByClick();
+        _host.Type("abcd");
+        var input = _host.Runtime.Input;
+        input.PressKey(Engine.Key.Backspace);
+        input.PressKey(Engine.Key.Backspace);
+        input.PressKey(Engine.Key.Home);
+        _host.Step();
+        Assert.Equal("abc", _field.Text);
+
+        _host.Step();
+        // The second Backspace on its frame, and the Home queued behind it with it.
+        Assert.Equal(("ab", 0), (_field.Text, _field.Caret));
+        _host.Step();
+        Assert.Equal(["abcd", "abc", "ab"], _changes);
+    }
+
+    [Fact]
     public void Typing_without_the_focus_changes_nothing()
     {
         _host.Type("abc");
@@ -151,12 +170,17 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "one two", "one two")]
-    [InlineData(false, "one\ntwo", "onetwo")]
-    [InlineData(false, "tab\there\u0007", "tabhere")]
-    [InlineData(true, "one\ntwo", "one\ntwo")]
-    public void Ctrl_V_pastes_the_clipboard_without_control_characters(bool multiLine, string clip, string expected)
+    // multi-line, clipboard, text, whether the field keeps the focus
+    [InlineData(false, "one two", "one two", true)]
+    [InlineData(false, "tab\there\u0007", "tabhere", true)]
+    [InlineData(false, "one\ntwo", "onetwo", false)]
+    [InlineData(false, "one\r\ntwo\r\n", "onetwo", false)]
+    [InlineData(false, "\r", "", false)]
+    [InlineData(true, "one\ntwo", "one\ntwo", true)]
+    public void Ctrl_V_pastes_the_clipboard_without_control_characters_and_a_line_break_ends_a_one_line_edit(bool multiLine, string clip, string expected, bool keepsFocus)
     {
+        var canvas = _field.Runtime.FindObject("Canvas")!;
+        var ok = UiKit.Button(_host.Runtime, canvas.Transform, "ok", 0, 0, 50, 50, Engine.Key.Enter);
         _field.MultiLine = multiLine;
         FocusByClick();
         _host.Clipboard.Text = clip;
@@ -164,7 +188,10 @@ public sealed class InputFieldTests : IDisposable
         Key(Engine.Key.V, control: true);
 
         Assert.Equal(expected, _field.Text);
-        Assert.True(_field.IsFocused);
+        Assert.Equal(keepsFocus, _field.IsFocused);
+        Assert.Equal(keepsFocus ? [] : [expected], _endEdits);
+        // Only the Enter key itself presses the panel's Enter button.
+        Assert.Equal(0, ok.Clicks());
     }
 
     [Fact]
@@ -183,18 +210,19 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void Escape_only_drops_the_focus_and_is_not_seen_by_a_shortcut()
+    public void Escape_drops_the_focus_and_presses_the_panels_Escape_button_in_the_same_press()
     {
         var canvas = _field.Runtime.FindObject("Canvas")!;
         var cancel = UiKit.Button(_host.Runtime, canvas.Transform, "cancel", 0, 0, 50, 50, Engine.Key.Escape);
         FocusByClick();
+        _host.Type("ab");
 
         Key(Engine.Key.Escape);
 
         Assert.False(_field.IsFocused);
-        Assert.Equal(0, cancel.Clicks());
-        Key(Engine.Key.Escape);
+        Assert.Equal(["ab"], _endEdits);
         Assert.Equal(1, cancel.Clicks());
+        Assert.Equal("ab", _field.Text);
     }
 
     [Fact]
@@ -265,19 +293,42 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void Text_set_by_the_game_is_limited_shown_and_reported_once()
+    public void Text_set_by_the_game_is_kept_whole_shown_and_reported_once()
     {
         _field.CharacterLimit = 4;
 
         _field.Text = "popolun";
+        _field.Text = "popolun";
+        Assert.Equal("popolun", _shown.Text);
         _field.Text = "popo";
         _field.Text = "";
 
-        Assert.Equal(["popo", ""], _changes);
+        Assert.Equal(["popolun", "popo", ""], _changes);
         Assert.True(_placeholder.SceneObject.ActiveSelf);
         _field.Text = "ab";
         Assert.Equal("ab", _shown.Text);
         Assert.Equal(2, _field.Caret);
         Assert.False(_placeholder.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_text_set_longer_than_the_limit_grows_no_further_and_deleting_never_cuts_it()
+    {
+        _field.CharacterLimit = 4;
+        _field.Text = "🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵";
+        FocusByClick();
+
+        _host.Type("x");
+        Key(Engine.Key.Home);
+        _host.Type("y");
+        Assert.Equal("🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵", _field.Text);
+        Key(Engine.Key.End);
+        Key(Engine.Key.Backspace);
+        Assert.Equal("🇯🇵🇯🇵🇯🇵🇯🇵🇯🇵", _field.Text);
+        Key(Engine.Key.Home);
+        Key(Engine.Key.Delete);
+        Assert.Equal("🇯🇵🇯🇵🇯🇵🇯🇵", _field.Text);
+        _host.Type("z");
+        Assert.Equal("🇯🇵🇯🇵🇯🇵🇯🇵", _field.Text);
     }
 }

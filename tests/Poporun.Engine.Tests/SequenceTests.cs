@@ -123,6 +123,50 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal(["ok0@0", "failed0@0", "ok1@3", "failed1@3"], _journal);
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(1, 80)]
+    [InlineData(3, 0)]
+    [InlineData(3, 80)]
+    public void With_awaited_task_frames_set_a_task_is_taken_up_that_many_frames_later_however_long_it_takes(int frames, int taskMilliseconds)
+    {
+        Rt.Sequences.AwaitedTaskFrames = frames;
+        var holder = NewHolder();
+        _host.Step();
+        // Ends on another thread, after the frame that takes it up has begun (or at once).
+        var work = taskMilliseconds == 0 ? Task.CompletedTask : Task.Delay(taskMilliseconds);
+        var failing = Task.Run(async () =>
+        {
+            await Task.Delay(taskMilliseconds);
+            throw new IOException("network down");
+        });
+        holder.StartSequence(Steps("w", Wait.For(work)));
+        holder.StartSequence(Steps("f", Wait.For(failing)));
+
+        for (var i = 0; i < frames + 1; i++) _host.Step();
+
+        Assert.Equal(["w0@1", "f0@1", $"w1@{1 + frames}", $"f1@{1 + frames}"], _journal);
+    }
+
+    [Fact]
+    public void With_awaited_task_frames_set_a_task_still_running_after_the_patience_is_taken_up_when_it_ends()
+    {
+        Rt.Sequences.AwaitedTaskFrames = 1;
+        Rt.Sequences.AwaitedTaskPatience = TimeSpan.FromMilliseconds(20);
+        var holder = NewHolder();
+        var slow = new TaskCompletionSource();
+        holder.StartSequence(Steps("s", Wait.For(slow.Task)));
+
+        _host.Step();
+        _host.Step();
+        Assert.Equal(["s0@0"], _journal);
+        Assert.Contains(_host.LogLines.Lines, l => l.Contains("awaited work still running", StringComparison.Ordinal));
+
+        slow.SetResult();
+        _host.Step();
+        Assert.Equal(["s0@0", "s1@3"], _journal);
+    }
+
     [Fact]
     public void A_sequence_wait_resumes_only_after_the_other_sequence_has_ended()
     {

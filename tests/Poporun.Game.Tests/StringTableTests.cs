@@ -36,6 +36,7 @@ public partial class StringTableTests
         { "DIALOG_DATA_UP_BODY", 0 },
         { "DIALOG_TRASFER_CODE_GET_SUCCESS_TITLE", 0 }, { "DIALOG_TRASFER_CODE_GET_SUCCESS_BODY", 1 },
         { "DIALOG_DATA_INPUT_SUCCESS", 0 }, { "DIALOG_DATA_INPUT_ERROR", 0 }, { "DIALOG_ERROR", 0 },
+        { SaveFailureNotice.TITLE_KEY, 0 }, { SaveFailureNotice.BODY_KEY, 0 },
     };
 
     // Texts the player's data reaches: the number is the argument that carries it.

@@ -262,20 +262,32 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task Other_apps_page_is_not_found_when_none_is_configured()
+    public async Task Other_apps_page_is_the_servers_own_when_none_is_configured()
     {
         await using var server = await StartAsync(Clocks.New());
         using var response = await server.Client.GetAsync($"/redirect_otherapps?{Game.Query}");
-        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
+        // Relative, so that a server behind a proxy at a sub-path sends the browser to its own page.
+        Assert.Equal("otherapps", response.Headers.Location!.OriginalString);
+        using var page = await server.Client.GetAsync(new Uri(new Uri(server.Address, "/redirect_otherapps"), response.Headers.Location));
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType!.MediaType);
     }
 
     public static TheoryData<string> PetNames() => new()
     {
         "ポポルン",
         "Popo Run 2",
-        "x'); DROP TABLE transfers;--",
+        // Within the name's twenty characters.
+        "x');DROP TABLE t;--",
         "%&=+?#",
-        new string('あ', 40),
+        // The most characters a name may have, counted as the game's rename panel counts them.
+        new string('あ', Validation.MaxNameLength),
+        string.Concat(Enumerable.Repeat("🇯🇵", Validation.MaxNameLength)),
+        string.Concat(Enumerable.Repeat("👨‍👩‍👧‍👦", 5)),
+        string.Concat(Enumerable.Repeat("👨‍👩‍👧‍👦", Validation.MaxNameLength)),
+        // The heaviest name the panel takes: twenty letters, each under fifteen three-byte marks.
+        string.Concat(Enumerable.Repeat("e" + new string('\u20D0', Validation.MaxUnitsPerNameCharacter - 1), Validation.MaxNameLength)),
         "",
     };
 
@@ -333,6 +345,9 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         { "GET", Add + "&name=Popo&date_text=" + Game.DateText, null, null, 400 },
         { "GET", "/dataTransfer_add?osname=android&version=1.8" + Good, null, null, 400 },
         { "GET", Add + "&name=" + string.Concat(Enumerable.Repeat("%E3%81%82", 41)) + "&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
+        { "GET", Add + "&name=" + new string('x', Validation.MaxNameLength + 1) + "&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
+        { "GET", Add + "&name=" + string.Concat(Enumerable.Repeat("%F0%9F%87%AF%F0%9F%87%B5", Validation.MaxNameLength + 1)) + "&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
+        { "GET", Add + "&name=e" + string.Concat(Enumerable.Repeat("%CC%81", Validation.MaxUnitsPerNameCharacter)) + "&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
         { "GET", Add + "&name=Po%00po&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
         { "GET", Add + "&name=Po%0Apo&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },
         { "GET", Add + "&name=%FF%FE&date_text=" + Game.DateText + "&user_id=ab12f", null, null, 400 },

@@ -7,6 +7,8 @@ public class SettingsTests
     [InlineData("--NoticeServer:CodeLifetimeDays=0")]
     [InlineData("--NoticeServer:CodeLifetimeDays=-1")]
     [InlineData("--NoticeServer:MaxNameBytes=0")]
+    // No longer a setting: the name limit is the game's own, so even a sane value stops the start.
+    [InlineData("--NoticeServer:MaxNameBytes=120")]
     [InlineData("--NoticeServer:FailedGetLimit=0")]
     [InlineData("--NoticeServer:OtherAppsUrl=javascript:alert(1)")]
     [InlineData("--NoticeServer:OtherAppsUrls:mirunoki=ftp://example.com/")]

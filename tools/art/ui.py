@@ -16,7 +16,7 @@ LW = 9                        # stroke width of the icon glyphs
 
 # 9-slice borders in px (left, top, right, bottom) of the stretchable backgrounds
 SLICES = {
-    "button_bg.png": (44, 44, 44, 52),
+    "button_bg.png": (48, 60, 48, 67),  # top and bottom meet at the straight middle row
     "panel.png": (64, 64, 64, 72),
 }
 

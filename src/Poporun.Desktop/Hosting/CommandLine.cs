@@ -17,7 +17,10 @@ public sealed class CommandLine
           --script FILE               replay timed input events from FILE
           --scene NAME                start in scene NAME instead of the game's first scene
           --resources DIR             load the game's resources from DIR instead of beside the executable
-          --seed N                    seed the game's random numbers (a run that can be repeated)
+          --seed N                    seed the game's random numbers; with --fixed-step a run
+                                      repeats frame for frame
+          --fixed-step                every frame is one step of 1/60 s of game time and device
+                                      clock, as fast as the machine draws (not paced to the clock)
           --draw-whole                draw every changed frame whole, not just where it changed
                                       (for a graphics driver that leaves traces behind moving things)
           --help                      show this text
@@ -37,6 +40,7 @@ public sealed class CommandLine
     public string? ResourcesDir { get; private set; }
     public int? Seed { get; private set; }
     public bool DrawWhole { get; private set; }
+    public bool FixedStep { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
@@ -97,6 +101,9 @@ public sealed class CommandLine
                         break;
                     case "--draw-whole":
                         result.DrawWhole = true;
+                        break;
+                    case "--fixed-step":
+                        result.FixedStep = true;
                         break;
                     case "--help" or "-h":
                         result.Help = true;

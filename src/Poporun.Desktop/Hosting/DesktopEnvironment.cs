@@ -1,14 +1,12 @@
 using System.Globalization;
 using Poporun.Engine;
+using Poporun.Game;
 
 namespace Poporun.Desktop.Hosting;
 
 /// <summary>Facts the host reads from the machine: where the game keeps its files, the system language, tunables from the environment.</summary>
 public static class DesktopEnvironment
 {
-    public const string HttpTimeoutVariable = "POPORUN_HTTP_TIMEOUT_SECONDS";
-    public static readonly TimeSpan DefaultHttpTimeout = TimeSpan.FromSeconds(30);
-
     /// <summary>The per-user data folder: $XDG_DATA_HOME/poporun (else ~/.local/share/poporun) on Linux, the app-data folder elsewhere.</summary>
     public static string DefaultDataDir(Func<string, string?> getEnv, bool isLinux, string home, string appData)
     {
@@ -44,14 +42,24 @@ public static class DesktopEnvironment
         return SystemLanguage.Unknown;
     }
 
-    /// <summary>The HTTP time-out: the environment's whole or fractional seconds (1 to 600), else 30 s.</summary>
-    public static TimeSpan HttpTimeout(string? value)
+    /// <summary>The client of every request of the game, with the operator's time limit.</summary>
+    public static HttpClient CreateHttpClient(GameConfig config, HttpMessageHandler? handler = null)
     {
-        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 600)
+        ArgumentNullException.ThrowIfNull(config);
+        return new HttpClient(handler ?? new SocketsHttpHandler())
         {
-            return TimeSpan.FromSeconds(s);
-        }
-        return DefaultHttpTimeout;
+            Timeout = TimeSpan.FromSeconds(config.HttpTimeoutSeconds),
+            MaxResponseContentBufferSize = 16 * 1024 * 1024,
+        };
+    }
+
+    /// <summary>The current resolution of the monitor the window is on; a monitor that reports none leaves the device's values.</summary>
+    public static void ReadDisplaySize(DeviceInfo device, int monitor, Func<int, int> width, Func<int, int> height)
+    {
+        var (w, h) = (width(monitor), height(monitor));
+        if (w <= 0 || h <= 0) return;
+        device.DisplayWidth = w;
+        device.DisplayHeight = h;
     }
 
     public static string CurrentUiCultureName() => CultureInfo.CurrentUICulture.Name;

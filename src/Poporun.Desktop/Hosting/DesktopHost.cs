@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Poporun.Desktop.Input;
 using Poporun.Desktop.Notifications;
 using Poporun.Desktop.Rendering;
@@ -21,21 +20,6 @@ public sealed class DesktopHost
     public const string Title = "ポポルン日記";
     public const int GameWidth = 540;
     public const int GameHeight = 960;
-    private const int BackgroundFps = 10;
-
-    /// <summary>An unchanged picture is shown again this often all the same.</summary>
-    private static readonly TimeSpan ShowAgainEvery = TimeSpan.FromSeconds(1);
-
-    /// <summary>How often the log gets a memory line (POPORUN_MEMORY_LOG_SECONDS overrides it).</summary>
-    private static readonly TimeSpan MemoryLineInterval = TimeSpan.FromSeconds(
-        double.TryParse(Environment.GetEnvironmentVariable("POPORUN_MEMORY_LOG_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60);
-
-    // Blending for the game's picture: colour blends as usual, but alpha accumulates towards
-    // opaque, so the finished picture (and every screenshot of it) has no see-through pixels.
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlOne = 1;
-    private const int GlFuncAdd = 0x8006;
 
     private readonly CommandLine _options;
     private readonly Log _log;
@@ -54,7 +38,7 @@ public sealed class DesktopHost
         var script = LoadScript();
         if (_options.ScriptFile is not null && script is null) return 2;
 
-        var resources = _options.ResourcesDir is { } chosen ? Path.GetFullPath(chosen) : FindResourcesFolder();
+        var resources = _options.ResourcesDir is { } chosen ? Path.GetFullPath(chosen) : Poporun.Game.GameResources.Folder();
         if (_options.ResourcesDir is not null && !Directory.Exists(resources))
         {
             _log.Error($"desktop: no resources folder at {resources}");
@@ -63,7 +47,9 @@ public sealed class DesktopHost
 
         CHeap.KeepLargeBlocksSeparate(_log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always-run: without it raylib sleeps in the window system's event wait while the
+        // window is minimised, and the game would neither go to the background nor see a close.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -77,15 +63,14 @@ public sealed class DesktopHost
         var target = Raylib.LoadRenderTexture(GameWidth, GameHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
 
+        var timing = _options.FixedStep ? FrameTiming.FixedStep(TimeProvider.System.GetUtcNow(), TimeProvider.System.LocalTimeZone) : FrameTiming.RealTime();
         var audio = CreateAudio();
         var settings = new JsonFileSettingsStore(dataDir, _log);
-        using var http = new HttpClient
-        {
-            Timeout = DesktopEnvironment.HttpTimeout(Environment.GetEnvironmentVariable(DesktopEnvironment.HttpTimeoutVariable)),
-            MaxResponseContentBufferSize = 16 * 1024 * 1024,
-        };
+        // The operator's settings are read before anything uses them (the HTTP client's limit).
+        var config = Poporun.Game.GameConfig.Load(null, Environment.GetEnvironmentVariable, _log.Warning);
+        using var http = DesktopEnvironment.CreateHttpClient(config);
         var capture = new RenderTextureCapture(_log, () => target);
-        var notifications = new DesktopNotificationService(dataDir, TimeProvider.System, _log, new ProcessCommandRunner(), DesktopNotificationService.HasSystemdUserSession());
+        var notifications = new DesktopNotificationService(dataDir, timing.DeviceClock, _log, new ProcessCommandRunner(), DesktopNotificationService.HasSystemdUserSession());
         var services = new ServiceSet
         {
             Notifications = notifications,
@@ -93,6 +78,7 @@ public sealed class DesktopHost
             Clipboard = new RaylibClipboard(),
             ScreenCapture = capture,
             Http = http,
+            ImageDecoder = new RaylibImageDecoder(),
         };
         var device = new DeviceInfo
         {
@@ -102,9 +88,10 @@ public sealed class DesktopHost
             ScreenWidth = GameWidth,
             ScreenHeight = GameHeight,
         };
+        DesktopEnvironment.ReadDisplaySize(device, Raylib.GetCurrentMonitor(), Raylib.GetMonitorWidth, Raylib.GetMonitorHeight);
         var runtime = new Runtime(new RuntimeOptions
         {
-            Clock = TimeProvider.System,
+            Clock = timing.DeviceClock,
             Random = new SystemRandomSource(_options.Seed),
             Settings = settings,
             Log = _log,
@@ -116,17 +103,36 @@ public sealed class DesktopHost
         using var fonts = new FontCache(runtime.Resources, _log);
         services.TextMeasurer = fonts;
         using var renderer = new GameRenderer(runtime, fonts, _log) { DrawsWhole = _options.DrawWhole };
+        // A fixed-step run takes up awaited work (a server's reply) on the frame after it was
+        // awaited, waiting for it there if need be, so that replies land on the same frame every run.
+        if (timing.IsFixedStep) runtime.Sequences.AwaitedTaskFrames = 1;
         var input = new RaylibInput();
         var exitCode = 0;
         try
         {
-            _log.Info($"desktop: data folder {dataDir}, language {device.SystemLanguage}{(device.IsDevelopmentBuild ? ", development build" : "")}");
+            _log.Info($"desktop: data folder {dataDir}, language {device.SystemLanguage}{(device.IsDevelopmentBuild ? ", development build" : "")}{(timing.IsFixedStep ? ", fixed steps" : "")}");
             CheckScene.Register(runtime);
-            PetGalleryScene.Register(runtime);
-            var first = Poporun.Game.GameSetup.Install(runtime);
+            var first = Poporun.Game.GameSetup.Install(runtime, config);
             runtime.LoadSceneNow(_options.Scene ?? first);
             _log.Info($"desktop: first scene built {_started.Elapsed.TotalMilliseconds:0} ms after start");
-            exitCode = Loop(runtime, renderer, input, capture, settings, audio, notifications, target, script);
+            exitCode = new FrameLoop(new FrameLoopParts
+            {
+                Runtime = runtime,
+                Renderer = new FrameRenderer(renderer, capture, target, _log, _started),
+                Input = input,
+                Script = new ScriptCommands(script, capture),
+                Capture = capture,
+                Captures = new CaptureSchedule(_options.CaptureEverySeconds, _options.CaptureEveryDir, _options.CaptureFile),
+                Settings = settings,
+                Audio = audio,
+                Notifications = notifications,
+                Target = target,
+                Timing = timing,
+                // The window's input is sampled while waiting for the next frame, so short clicks are seen.
+                Pacer = new FramePacer(TimeProvider.System, betweenFrames: input.PollBetweenFrames, paced: !timing.IsFixedStep),
+                Memory = new MemoryReport(_log, TimeSpan.FromSeconds(config.MemoryLogSeconds)),
+                QuitAfterSeconds = _options.QuitAfterSeconds,
+            }).Run();
         }
         catch (ArgumentException ex) when (_options.Scene is not null && !runtime.HasScene(_options.Scene))
         {
@@ -143,185 +149,6 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
-    }
-
-    private int Loop(Runtime runtime, GameRenderer renderer, RaylibInput input, RenderTextureCapture capture, JsonFileSettingsStore settings, IAudioBackend audio, DesktopNotificationService notifications, RenderTexture2D target, ScriptPlayer? script)
-    {
-        var wallClock = Stopwatch.StartNew();
-        // The host paces frames itself: raylib's limiter runs only inside a drawn frame, and
-        // most frames here are not drawn (see the end of the loop).
-        Raylib.SetTargetFPS(0);
-        var nextShot = _options.CaptureEverySeconds;
-        var shotNumber = 0;
-        var quitByScript = false;
-        var backgroundByScript = false;
-        var lastFrameStart = TimeSpan.Zero;
-        var nextMemoryLine = MemoryLineInterval;
-        var lastShown = -ShowAgainEvery;
-        var (frames, framesDrawn, framesWhole) = (0L, 0L, 0L);
-        var wasBackground = false;
-        var drawn = false;
-        string? windowShot = null;
-        // Made once: a lambda made in the loop would be a new object every frame.
-        void DrawFrame()
-        {
-            renderer.Record();
-            var change = renderer.FindChange();
-            if (!change.IsEmpty)
-            {
-                Raylib.BeginTextureMode(target);
-                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-                try
-                {
-                    renderer.Replay(change);
-                }
-                finally
-                {
-                    Raylib.EndBlendMode();
-                    Raylib.EndTextureMode();
-                }
-                drawn = true;
-                framesDrawn++;
-                if (change == renderer.Whole) framesWhole++;
-                if (framesDrawn == 1) _log.Info($"desktop: first frame drawn {_started.Elapsed.TotalMilliseconds:0} ms after start");
-            }
-            capture.FinishFrame();
-        }
-        Action drawFrame = DrawFrame;
-        while (true)
-        {
-            if (Raylib.WindowShouldClose())
-            {
-                _log.Info("desktop: window closed");
-                break;
-            }
-            if (runtime.QuitRequested || quitByScript) break;
-            if (_options.QuitAfterSeconds is { } limit && runtime.Time.TimeAsDouble >= limit - 1e-6) break;
-
-            var background = Raylib.IsWindowMinimized() || backgroundByScript;
-            runtime.SetPaused(background);
-            var frameStart = wallClock.Elapsed;
-            // A long stall (a dragged window, a debugger) must not make the game jump ahead.
-            var dt = (float)Math.Min((frameStart - lastFrameStart).TotalSeconds, 1.0 / 3);
-            if (runtime.Time.FrameCount == 0 || dt <= 0) dt = 1f / 60;
-            lastFrameStart = frameStart;
-
-            var state = runtime.Input;
-            state.BeginFrame();
-            var box = new Letterbox(GameWidth, GameHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (!background) input.Poll(state, box, readPointer: script is not { OwnsPointer: true });
-            script?.Apply(runtime.Time.TimeAsDouble + dt, state, GameHeight, e =>
-            {
-                switch (e.Action)
-                {
-                    case ScriptAction.Quit:
-                        quitByScript = true;
-                        break;
-                    case ScriptAction.Capture:
-                        capture.CaptureScreenshot(e.Text);
-                        break;
-                    case ScriptAction.CaptureWindow:
-                        windowShot = e.Text;
-                        break;
-                    case ScriptAction.Background or ScriptAction.Foreground:
-                        // Takes effect from the next frame, the way a minimise is seen at the top of a frame.
-                        backgroundByScript = e.Action == ScriptAction.Background;
-                        break;
-                }
-            });
-
-            drawn = false;
-            if (background)
-            {
-                Raylib.BeginDrawing();
-                runtime.Frame(dt);
-                Raylib.EndDrawing();
-                notifications.ShowDue();
-            }
-            else
-            {
-                runtime.Frame(dt, drawFrame);
-                // The window shows a new picture when there is one, and again now and then and
-                // after a resize or a return from the background, in case the window system
-                // lost what it showed.
-                if (drawn || wasBackground || windowShot is not null || Raylib.IsWindowResized() || frameStart - lastShown >= ShowAgainEvery)
-                {
-                    Raylib.BeginDrawing();
-                    Present(target, box);
-                    if (windowShot is not null && capture.WriteWindowPng(windowShot)) _log.Info($"capture: wrote {windowShot}, the window");
-                    windowShot = null;
-                    Raylib.EndDrawing();
-                    lastShown = frameStart;
-                }
-                else
-                {
-                    Raylib.PollInputEvents();
-                }
-                if (nextShot is { } every && runtime.Time.TimeAsDouble >= every * (shotNumber + 1) - 1e-6)
-                {
-                    shotNumber++;
-                    capture.WritePng(Path.Combine(_options.CaptureEveryDir!, $"frame-{shotNumber:0000}.png"));
-                }
-            }
-            wasBackground = background;
-            frames++;
-            audio.Update();
-            settings.Tick(wallClock.Elapsed.TotalSeconds);
-            if (wallClock.Elapsed >= nextMemoryLine)
-            {
-                // Once a minute, for operators watching a game left open for weeks.
-                nextMemoryLine += MemoryLineInterval;
-                _log.Info($"memory: working set {Environment.WorkingSet / 1048576.0:0.0} MiB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, allocated so far {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
-            }
-            WaitForNextFrame(wallClock, frameStart, background ? BackgroundFps : runtime.Time.TargetFrameRate, precise: !background);
-        }
-
-        if (_options.CaptureFile is { } file)
-        {
-            if (framesDrawn == 0) _log.Warning("capture: no frame was drawn");
-            else if (capture.WritePng(file)) _log.Info($"capture: wrote {file}");
-        }
-        // Quitting passes through the background first, as closing an app does.
-        runtime.SetPaused(true);
-        runtime.Shutdown();
-        _log.Info($"desktop: drew {framesDrawn} of {frames} frames, {(framesWhole == framesDrawn ? "all" : framesWhole.ToString(CultureInfo.InvariantCulture))} whole");
-        _log.Info("desktop: quit");
-        return 0;
-    }
-
-    /// <summary>
-    /// Waits out the rest of a frame at <paramref name="fps"/>. In the foreground it ends with
-    /// raylib's short busy wait for an even pace; in the background a plain sleep is enough
-    /// and costs nothing.
-    /// </summary>
-    private static void WaitForNextFrame(Stopwatch wallClock, TimeSpan frameStart, int fps, bool precise)
-    {
-        if (fps <= 0) return;
-        var rest = TimeSpan.FromSeconds(1.0 / fps) - (wallClock.Elapsed - frameStart);
-        if (rest <= TimeSpan.Zero) return;
-        if (precise) Raylib.WaitTime(rest.TotalSeconds);
-        else Thread.Sleep(rest);
-    }
-
-    private static void Present(RenderTexture2D target, Letterbox box)
-    {
-        var d = box.Destination;
-        var bars = d.Width < box.WindowWidth || d.Height < box.WindowHeight;
-        if (bars) Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (box.Scale == 1)
-        {
-            FramebufferCopy.ToWindow(target, (int)d.X, (int)d.Y, box.WindowHeight);
-            return;
-        }
-        // Scaled: drawn as a filtered rectangle, copied rather than blended (the picture is
-        // opaque, and blending would read every pixel of the window first).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render textures are stored bottom-up: a negative source height turns the picture upright.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, GameWidth, -GameHeight), new Rectangle(d.X, d.Y, d.Width, d.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     private ScriptPlayer? LoadScript()
@@ -365,18 +192,5 @@ public sealed class DesktopHost
         }
         Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
-    }
-
-    /// <summary>The game's resources: beside the executable (they are copied there by the build).</summary>
-    public static string FindResourcesFolder()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "resources");
-        if (Directory.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var source = Path.Combine(dir.FullName, "src", "Poporun.Game", "resources");
-            if (Directory.Exists(source)) return source;
-        }
-        return beside;
     }
 }

@@ -6,7 +6,8 @@ namespace Poporun.Desktop.Input;
 /// <summary>
 /// Replays an input script frame by frame. Pointer changes are spread over frames (at most one
 /// per frame) so that a click is a press frame followed by a release frame, the way a real
-/// button press reaches the game. Keys and typed text are applied in the frame they fall due.
+/// button press reaches the game. Keys and typed text are applied in the frame they fall due
+/// (a key pressed twice at one moment counts twice, on two frames).
 /// While a script with pointer events runs it owns the pointer; the physical mouse is ignored.
 /// </summary>
 public sealed class ScriptPlayer
@@ -36,8 +37,6 @@ public sealed class ScriptPlayer
     /// </summary>
     public void Apply(double now, InputState input, float screenHeight, Action<ScriptEvent> onCommand)
     {
-        var control = false;
-        var shift = false;
         while (_next < _events.Count && _events[_next].At <= now + 1e-9)
         {
             var e = _events[_next++];
@@ -57,9 +56,9 @@ public sealed class ScriptPlayer
                     _pointerSteps.Enqueue((false, e.Point));
                     break;
                 case ScriptAction.Key:
-                    input.PressKey(e.Key);
-                    control |= e.Control;
-                    shift |= e.Shift;
+                    // Two presses of one key at the same moment are two presses: the input
+                    // holds the second back for the next frame.
+                    input.PressKey(e.Key, e.Control, e.Shift);
                     break;
                 case ScriptAction.Type:
                     input.Type(e.Text);
@@ -69,8 +68,6 @@ public sealed class ScriptPlayer
                     break;
             }
         }
-        if (control) input.Control = true;
-        if (shift) input.Shift = true;
         if (_pointerSteps.TryDequeue(out var step))
         {
             PointerHeld = step.Held;

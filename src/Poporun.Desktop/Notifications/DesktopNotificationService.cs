@@ -36,6 +36,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     private readonly bool _useTimers;
     private readonly bool _hasNotifySend;
     private readonly List<ScheduledReminder> _schedule;
+    private bool _saveFailing;
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
 
     public DesktopNotificationService(string dataFolder, TimeProvider clock, Log log, ICommandRunner commands, bool useSystemdTimers)
@@ -118,28 +119,91 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 
     private List<ScheduledReminder> Load()
     {
+        byte[] bytes;
         try
         {
             if (!File.Exists(_path)) return [];
-            return JsonSerializer.Deserialize<List<ScheduledReminder>>(File.ReadAllText(_path)) ?? [];
+            bytes = File.ReadAllBytes(_path);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"notifications: {FileName} unreadable, starting empty: {ex.Message}");
             return [];
         }
+        List<ScheduledReminder> schedule = [];
+        var skipped = 0;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("not a JSON array");
+            foreach (var entry in doc.RootElement.EnumerateArray())
+            {
+                if (TryReadEntry(entry) is { } reminder) schedule.Add(reminder);
+                else skipped++;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            // Not a list at all (bytes that are no JSON, text that is no UTF-8): nothing in it can be trusted.
+            _log.Warning($"notifications: {FileName} unreadable, starting empty and writing it anew: {ex.Message}");
+            Save([]);
+            return [];
+        }
+        if (skipped > 0)
+        {
+            // One line for the lot, and the file written back without them, so the next start is clean.
+            _log.Warning($"notifications: skipped {skipped.ToString(CultureInfo.InvariantCulture)} unreadable entries of {FileName}; writing it anew");
+            Save(schedule);
+        }
+        return schedule;
     }
 
-    private void Save()
+    /// <summary>An entry as this service writes one, or null: every text a string, the badge an int, the fire time in our format, a timer only of ours.</summary>
+    private static ScheduledReminder? TryReadEntry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        static string? Text(JsonElement e, string name) =>
+            e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        var title = Text(e, "title");
+        var text = Text(e, "text");
+        var channel = Text(e, "channel");
+        var fire = Text(e, "fireTime");
+        var small = Text(e, "smallIcon");
+        var large = Text(e, "largeIcon");
+        if (title is null || text is null || channel is null || fire is null || small is null || large is null) return null;
+        if (!e.TryGetProperty("badge", out var badgeValue) || badgeValue.ValueKind != JsonValueKind.Number || !badgeValue.TryGetInt32(out var badge)) return null;
+        if (!DateTime.TryParseExact(fire, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)) return null;
+        string? unit = null;
+        if (e.TryGetProperty("timerUnit", out var unitValue) && unitValue.ValueKind != JsonValueKind.Null)
+        {
+            // Clearing the schedule stops the entry's timer: a name that is not one this
+            // service made would stop some other unit of the user's.
+            if (unitValue.ValueKind != JsonValueKind.String) return null;
+            unit = unitValue.GetString();
+            if (unit is null || !IsOurUnit(unit)) return null;
+        }
+        return new ScheduledReminder(title, text, channel, fire, small, large, badge, unit);
+    }
+
+    private static bool IsOurUnit(string unit) =>
+        unit.Length == UnitPrefix.Length + 12 && unit.StartsWith(UnitPrefix, StringComparison.Ordinal) && unit.AsSpan(UnitPrefix.Length).IndexOfAnyExcept("0123456789abcdef") < 0;
+
+    private void Save() => Save(_schedule);
+
+    private void Save(List<ScheduledReminder> schedule)
     {
         try
         {
             var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_schedule, s_json));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(schedule, s_json));
             File.Move(tmp, _path, overwrite: true);
+            _saveFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Once until a write works again: the schedule is written once per reminder.
+            if (_saveFailing) return;
+            _saveFailing = true;
             _log.Error($"notifications: cannot write {FileName}: {ex.Message}");
         }
     }

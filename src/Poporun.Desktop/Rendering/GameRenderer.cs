@@ -25,6 +25,7 @@ public sealed class GameRenderer : IDisposable
     private readonly List<Renderer> _renderers = [];
     private readonly List<(int Layer, int Order, float Z, int Seq, Renderer R)> _sorted = [];
     private readonly List<UiDrawItem> _ui = [];
+    private readonly List<UiDrawItem> _uiAbove = [];
     private readonly List<TextLine> _guiLines = [];
     private readonly Log _log;
     private readonly HashSet<string> _unfitReported = new(StringComparer.Ordinal);
@@ -63,18 +64,44 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Records this frame; nothing is drawn yet.</summary>
     public void Record()
     {
-        _fonts.BeginFrame();
         _list.Begin();
         _list.Clear(RlColor.Black);
         DrawWorld();
         _ui.Clear();
         _runtime.Ui.Collect(_ui, aboveOverlays: false);
-        DrawUi();
+        _uiAbove.Clear();
+        _runtime.Ui.Collect(_uiAbove, aboveOverlays: true);
+        PrepareGlyphs();
+        DrawUi(_ui);
         DrawGui();
-        _ui.Clear();
-        _runtime.Ui.Collect(_ui, aboveOverlays: true);
-        DrawUi();
+        DrawUi(_uiAbove);
         _textures.EndFrame();
+    }
+
+    /// <summary>
+    /// Asks the fonts for every character this frame draws and has each grown atlas built
+    /// once, so that no text is ever drawn with glyphs still to come. Layouts do not wait for
+    /// this: they are measured from the fonts' metrics.
+    /// </summary>
+    private void PrepareGlyphs()
+    {
+        RequestGlyphs(_ui);
+        RequestGlyphs(_uiAbove);
+        foreach (var command in _runtime.Gui.Commands)
+        {
+            if (command.Kind is GuiCommandKind.Box or GuiCommandKind.Label or GuiCommandKind.Button && !string.IsNullOrEmpty(command.Text)) _fonts.Request(GuiFont, GuiFontSize, command.Text);
+        }
+        _fonts.BuildPending();
+    }
+
+    private void RequestGlyphs(List<UiDrawItem> items)
+    {
+        foreach (var item in items)
+        {
+            if (item.Graphic is not Label label || item.Color.A <= 0.001f || label.Chars.IsEmpty) continue;
+            var size = label.LayOut().FontSize * item.Canvas.ScaleFactor * label.Layout.AccumulatedScale.Y;
+            if (size >= 1) _fonts.Request(label.FontPath, size, label.Chars);
+        }
     }
 
     /// <summary>
@@ -128,7 +155,7 @@ public sealed class GameRenderer : IDisposable
         {
             var r = _renderers[i];
             if (!r.Enabled) continue;
-            _sorted.Add((SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.Transform.Position.Z, i, r));
+            _sorted.Add((_runtime.SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.Transform.Position.Z, i, r));
         }
         // Layer, then order; with both equal the one further back (larger z) first, then creation order.
         _sorted.Sort(static (a, b) =>
@@ -274,9 +301,9 @@ public sealed class GameRenderer : IDisposable
 
     // ---- user interface ------------------------------------------------------------------
 
-    private void DrawUi()
+    private void DrawUi(List<UiDrawItem> items)
     {
-        foreach (var item in _ui)
+        foreach (var item in items)
         {
             switch (item.Graphic)
             {
@@ -365,9 +392,8 @@ public sealed class GameRenderer : IDisposable
         var focused = _runtime.Ui.Focused is { } f && f.TextLabel == label ? f : null;
         if (label.Chars.IsEmpty && focused is null) return;
         var layout = label.LayOut();
-        // A text that does not fit even at its smallest size runs out of its widget. Judged only
-        // once every atlas has the text's characters, since stand-in glyphs measure differently.
-        if (!layout.Fits && !_fonts.HasPendingGlyphs && _unfitReported.Add(label.Text)) _log.Warning($"label: text does not fit: {label.Text.Replace("\n", "\\n", StringComparison.Ordinal)}");
+        // A text that does not fit even at its smallest size runs out of its widget.
+        if (!layout.Fits && _unfitReported.Add(label.Text)) _log.Warning($"label: text does not fit: {label.Text.Replace("\n", "\\n", StringComparison.Ordinal)}");
         var scale = item.Canvas.ScaleFactor * label.Layout.AccumulatedScale.Y;
         var size = layout.FontSize * scale;
         if (size < 1) return;

@@ -143,7 +143,12 @@ public sealed class TextureCache(Log log) : IDisposable
     {
         gpu = default;
         Image image;
-        if (texture.Bytes is { } bytes)
+        if (texture.Pixels is { } pixels)
+        {
+            // Decoded already, off the main thread: only copied into raylib's own memory here.
+            image = CopyPixels(pixels, texture.Width, texture.Height);
+        }
+        else if (texture.Bytes is { } bytes)
         {
             var type = bytes.Length > 2 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
             image = Raylib.LoadImageFromMemory(type, bytes);
@@ -174,6 +179,15 @@ public sealed class TextureCache(Log log) : IDisposable
         Raylib.SetTextureFilter(gpu, mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return true;
+    }
+
+    private static unsafe Image CopyPixels(byte[] rgba, int width, int height)
+    {
+        fixed (byte* data = rgba)
+        {
+            var view = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.ImageCopy(view);
+        }
     }
 
     private sealed class Entry

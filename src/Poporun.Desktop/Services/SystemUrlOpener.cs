@@ -8,25 +8,53 @@ namespace Poporun.Desktop.Services;
 /// passed on: anything else (files, scripts, custom schemes) could make the desktop run
 /// something, so it is logged and dropped. The address goes to the opener as one argument,
 /// never through a shell.
+/// <para>
+/// Whether a browser took the address is known only from the opener program (xdg-open on
+/// Linux, open on macOS): it is missing, or it exits with a non-zero code when it finds no
+/// browser. So the answer waits for the opener to end, for at most
+/// <see cref="HandOverSeconds"/>; one still running then has started a browser that keeps it
+/// waiting, which counts as opened.
+/// </para>
 /// </summary>
-public sealed class SystemUrlOpener(Log log, Func<ProcessStartInfo, bool>? start = null) : IUrlOpener
+public sealed class SystemUrlOpener(Log log, Func<ProcessStartInfo, Task<LaunchResult>>? launch = null) : IUrlOpener
 {
-    private readonly Func<ProcessStartInfo, bool> _start = start ?? StartProcess;
+    /// <summary>How long the opener may take to say that it found no browser.</summary>
+    public const double HandOverSeconds = 5;
 
-    public void Open(string url)
+    private readonly Func<ProcessStartInfo, Task<LaunchResult>> _launch = launch ?? (info => Launch(info, TimeSpan.FromSeconds(HandOverSeconds)));
+
+    public Task<bool> Open(string url)
     {
         if (!TryNormalize(url, out var address))
         {
             log.Warning($"url refused: {Printable(url)}");
-            return;
+            return Task.FromResult(false);
         }
+        return OpenAddress(address);
+    }
+
+    private async Task<bool> OpenAddress(string address)
+    {
+        LaunchResult result;
         try
         {
-            if (!_start(StartInfoFor(address))) log.Warning($"url: could not open {address}");
+            result = await _launch(StartInfoFor(address)).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             log.Warning($"url: could not open {address}: {ex.Message}");
+            return false;
+        }
+        switch (result.Outcome)
+        {
+            case LaunchOutcome.Opened:
+                return true;
+            case LaunchOutcome.NotStarted:
+                log.Warning($"url: could not open {address}: the opener did not start");
+                return false;
+            default:
+                log.Warning($"url: could not open {address}: the opener exited with code {result.ExitCode}");
+                return false;
         }
     }
 
@@ -51,10 +79,22 @@ public sealed class SystemUrlOpener(Log log, Func<ProcessStartInfo, bool>? start
         return info;
     }
 
-    private static bool StartProcess(ProcessStartInfo info)
+    /// <summary>Starts the opener and waits (off the main thread) until it ends or <paramref name="patience"/> has passed.</summary>
+    public static async Task<LaunchResult> Launch(ProcessStartInfo info, TimeSpan patience)
     {
         using var process = Process.Start(info);
-        return process is not null;
+        // The shell hands the address to a browser that is already running without a process of its own.
+        if (process is null) return info.UseShellExecute ? LaunchResult.Opened : LaunchResult.NotStarted;
+        using var timeout = new CancellationTokenSource(patience);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return LaunchResult.Opened;
+        }
+        return process.ExitCode == 0 ? LaunchResult.Opened : LaunchResult.Exited(process.ExitCode);
     }
 
     private static string Printable(string? s)
@@ -63,4 +103,26 @@ public sealed class SystemUrlOpener(Log log, Func<ProcessStartInfo, bool>? start
         var clean = new string([.. s.Take(200).Select(c => char.IsControl(c) ? '?' : c)]);
         return s.Length > 200 ? clean + "…" : clean;
     }
+}
+
+public enum LaunchOutcome
+{
+    /// <summary>A browser has the address (the opener ended well, or is still running with the browser).</summary>
+    Opened,
+
+    /// <summary>No process was started.</summary>
+    NotStarted,
+
+    /// <summary>The opener ended with a non-zero exit code: it found no browser.</summary>
+    Failed,
+}
+
+/// <summary>What became of one start of the opener program.</summary>
+public readonly record struct LaunchResult(LaunchOutcome Outcome, int ExitCode)
+{
+    public static LaunchResult Opened => new(LaunchOutcome.Opened, 0);
+
+    public static LaunchResult NotStarted => new(LaunchOutcome.NotStarted, 0);
+
+    public static LaunchResult Exited(int exitCode) => new(exitCode == 0 ? LaunchOutcome.Opened : LaunchOutcome.Failed, exitCode);
 }

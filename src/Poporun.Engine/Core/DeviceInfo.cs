@@ -29,6 +29,10 @@ public sealed class DeviceInfo
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
 
+    /// <summary>The display's current resolution in pixels (the whole monitor the game is on, not the game's screen).</summary>
+    public int DisplayWidth { get; set; } = 540;
+    public int DisplayHeight { get; set; } = 960;
+
     /// <summary>The part of the screen not covered by system bars, in pixels from the lower-left corner.</summary>
     public Rect? SafeAreaOverride { get; set; }
 

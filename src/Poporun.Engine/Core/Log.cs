@@ -37,9 +37,10 @@ public sealed class Log
             {
                 sink.Write(level, line);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
-                // A full disk must not stop the game; the other sinks still get the line.
+                // A full disk, a folder that cannot be written or a console already closed
+                // must not stop the game; the other sinks still get the line.
             }
         }
     }

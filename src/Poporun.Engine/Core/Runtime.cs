@@ -65,6 +65,9 @@ public sealed class Runtime : IDisposable
     public ResourceLoader Resources { get; }
     public IAudioBackend Audio { get; }
     public TemplateRegistry Templates { get; } = new();
+
+    /// <summary>The drawing layers of the world, as the game defines them.</summary>
+    public SortingLayerSet SortingLayers { get; } = new();
     public SequenceScheduler Sequences { get; }
     public UiSystem Ui { get; }
 

@@ -38,6 +38,18 @@ public sealed class SequenceScheduler
 
     public int Count => _running.Count;
 
+    /// <summary>
+    /// Unset (the default): a sequence awaiting a task resumes on the first frame after the task
+    /// has finished, whenever that is. Set: it resumes exactly this many frames after it began to
+    /// wait, and that frame waits for the task if it is still running (up to
+    /// <see cref="AwaitedTaskPatience"/>), so that a run with the same input takes up the same
+    /// replies on the same frames.
+    /// </summary>
+    public int? AwaitedTaskFrames { get; set; }
+
+    /// <summary>How long a frame waits for an awaited task when <see cref="AwaitedTaskFrames"/> is set.</summary>
+    public TimeSpan AwaitedTaskPatience { get; set; } = TimeSpan.FromSeconds(60);
+
     internal Sequence Start(SceneObject owner, IEnumerator<Wait?> routine)
     {
         var sequence = new Sequence(owner, routine);
@@ -114,11 +126,27 @@ public sealed class SequenceScheduler
         {
             null => true,
             Wait.SecondsWait => _runtime.Time.TimeAsDouble >= s.ResumeAt,
-            Wait.TaskWait t => t.Task.IsCompleted,
+            Wait.TaskWait t => AwaitedTaskFrames is { } frames ? _runtime.Time.FrameCount - s.YieldFrame >= frames && Settle(t.Task) : t.Task.IsCompleted,
             Wait.SequenceWait q => !q.Sequence.IsRunning,
             Wait.ConditionWait c => c.Condition(),
             _ => true,
         };
+    }
+
+    private bool Settle(Task task)
+    {
+        if (task.IsCompleted) return true;
+        try
+        {
+            if (task.Wait(AwaitedTaskPatience)) return true;
+        }
+        catch (AggregateException)
+        {
+            // A failed task has finished as well; the sequence reads its outcome itself.
+            return true;
+        }
+        _runtime.Log.Warning($"sequence: awaited work still running after {AwaitedTaskPatience.TotalSeconds:0} s; taken up when it ends");
+        return false;
     }
 
     private void Step(Sequence s)

@@ -10,6 +10,7 @@ public sealed class HeadlessOptions
     public IRandomSource? Random { get; init; }
     public ISettingsStore? Settings { get; init; }
     public DeviceInfo? Device { get; init; }
+    /// <summary>The game's resources; unset, the "resources" folder beside the running program, where builds copy them.</summary>
     public string? ResourcesFolder { get; init; }
     public HttpClient? Http { get; init; }
 
@@ -60,7 +61,7 @@ public sealed class HeadlessHost : IDisposable
             Log = new Log(LogLines),
             Device = Device,
             Services = services,
-            ResourcesFolder = options.ResourcesFolder ?? FindResourcesFolder(),
+            ResourcesFolder = options.ResourcesFolder ?? Path.Combine(AppContext.BaseDirectory, "resources"),
             Audio = Audio,
         });
         Audio.Now = () => Runtime.Time.TimeAsDouble;
@@ -174,18 +175,5 @@ public sealed class HeadlessHost : IDisposable
         {
             // A file still open in the folder only leaves litter in the temp folder.
         }
-    }
-
-    /// <summary>The game's resources folder: beside the running assembly, or the source tree's.</summary>
-    public static string FindResourcesFolder()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "resources");
-        if (Directory.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Poporun.Game", "resources");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return beside;
     }
 }

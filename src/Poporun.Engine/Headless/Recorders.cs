@@ -98,6 +98,16 @@ public sealed class RecordingDialogService : INativeDialogService
         return d;
     }
 
+    /// <summary>The dialogs that <see cref="CloseAll"/> took away unanswered.</summary>
+    public List<RecordedDialog> ClosedUnanswered { get; } = [];
+
+    public void CloseAll()
+    {
+        ClosedUnanswered.AddRange(Open);
+        Open.Clear();
+        _due.Clear();
+    }
+
     /// <summary>Delivers the answers given since the last frame (the host calls it before each frame).</summary>
     public void DeliverAnswers()
     {
@@ -150,7 +160,14 @@ public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = [];
 
-    public void Open(string url) => Opened.Add(url);
+    /// <summary>False: every address is recorded but reported as not opened (no browser).</summary>
+    public bool Succeeds { get; set; } = true;
+
+    public Task<bool> Open(string url)
+    {
+        Opened.Add(url);
+        return Task.FromResult(Succeeds);
+    }
 }
 
 public sealed class RecordingFolderOpener : IFolderOpener

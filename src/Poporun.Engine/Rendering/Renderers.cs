@@ -4,26 +4,38 @@ namespace Poporun.Engine;
 
 /// <summary>
 /// The named drawing layers of the world, back to front. Within a layer, a higher order draws
-/// on top; with equal order, the object further back (larger z) draws first.
+/// on top; with equal order, the object further back (larger z) draws first. A game defines its
+/// own layers; until it does there is only "Default", and a name not defined sorts with it.
 /// </summary>
-public static class SortingLayers
+public sealed class SortingLayerSet
 {
-    private static readonly List<string> s_layers = ["Background", "Default", "Dirt", "Food", "Player", "Effect", "Foreground"];
+    public const string DefaultLayer = "Default";
 
-    public static IReadOnlyList<string> Names => s_layers;
+    private string[] _layers = [DefaultLayer];
+
+    public IReadOnlyList<string> Names => _layers;
+
+    /// <summary>Sets the layers, back to front; "Default" must be one of them.</summary>
+    public void Define(IReadOnlyList<string> backToFront)
+    {
+        ArgumentNullException.ThrowIfNull(backToFront);
+        if (!backToFront.Contains(DefaultLayer)) throw new ArgumentException($"the layers must include \"{DefaultLayer}\"", nameof(backToFront));
+        if (backToFront.Distinct(StringComparer.Ordinal).Count() != backToFront.Count) throw new ArgumentException("a layer is named twice", nameof(backToFront));
+        _layers = [.. backToFront];
+    }
 
     /// <summary>The position of a layer; unknown names sort with "Default".</summary>
-    public static int IndexOf(string name)
+    public int IndexOf(string name)
     {
-        var i = s_layers.IndexOf(name);
-        return i >= 0 ? i : s_layers.IndexOf("Default");
+        var i = Array.IndexOf(_layers, name);
+        return i >= 0 ? i : Array.IndexOf(_layers, DefaultLayer);
     }
 }
 
 /// <summary>Something drawn in the world by the camera.</summary>
 public abstract class Renderer : Component
 {
-    public string SortingLayerName { get; set; } = "Default";
+    public string SortingLayerName { get; set; } = SortingLayerSet.DefaultLayer;
     public int SortingOrder { get; set; }
 
     /// <summary>Tint and opacity.</summary>

@@ -71,8 +71,10 @@ public sealed class ResourceLoader
     {
         if (_textures.TryGetValue(path, out var cached)) return cached;
         var file = FindFile(path, ImageExtensions);
-        var texture = file is null ? null : Texture.FromFile(file);
-        if (texture is null) _log.Warning($"resources: no image at {path}");
+        var problem = "";
+        var texture = file is null ? null : Texture.FromFile(file, out problem);
+        if (file is null) _log.Warning($"resources: no image at {path}");
+        else if (texture is null) _log.Warning($"resources: image {path} refused: {problem}");
         _textures[path] = texture;
         return texture;
     }

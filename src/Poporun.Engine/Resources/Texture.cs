@@ -1,84 +1,78 @@
-using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Poporun.Engine;
 
 /// <summary>
-/// An image the renderer draws: a PNG file of the game's resources, or encoded bytes (a picture
-/// downloaded at run time). The size is read from the header; the renderer decodes it.
+/// An image the renderer draws: a PNG file of the game's resources, encoded bytes, or pixels
+/// decoded already (a picture downloaded at run time). The size is read from the header and
+/// checked against <see cref="ImageHeader"/>'s limits before anything is decoded.
 /// </summary>
 public sealed class Texture
 {
-    private Texture(string? path, byte[]? bytes, int width, int height)
+    /// <summary>Bytes read from a file to find its size: enough for a JPEG's metadata before its frame header.</summary>
+    private const int FileHeaderBytes = 64 * 1024;
+
+    private Texture(string? path, byte[]? bytes, byte[]? pixels, int width, int height)
     {
         FilePath = path;
         Bytes = bytes;
+        Pixels = pixels;
         Width = width;
         Height = height;
     }
 
     public string? FilePath { get; }
     public byte[]? Bytes { get; }
+
+    /// <summary>Decoded pixels, RGBA, rows from the top; null for a file or encoded bytes.</summary>
+    public byte[]? Pixels { get; }
+
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>Repeat the image outside its bounds (for scrolling patterns).</summary>
     public bool Repeat { get; set; }
 
-    /// <summary>A texture from a PNG file; null when the file is missing or not a PNG.</summary>
-    public static Texture? FromFile(string path)
+    /// <summary>A texture from a PNG or JPEG file; null when the file is missing, neither, or too big to decode.</summary>
+    public static Texture? FromFile(string path) => FromFile(path, out _);
+
+    /// <summary>A texture from a PNG or JPEG file; null with the reason when the file is missing, neither, or too big to decode.</summary>
+    public static Texture? FromFile(string path, out string problem)
     {
+        problem = "";
         try
         {
-            Span<byte> header = stackalloc byte[32];
+            var header = new byte[FileHeaderBytes];
             using var file = File.OpenRead(path);
             var n = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
-            return TryReadSize(header[..n], out var w, out var h) ? new Texture(path, null, w, h) : null;
+            return ImageHeader.TryCheck(header.AsSpan(0, n), out var size, out problem) ? new Texture(path, null, null, size.Width, size.Height) : null;
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
+            problem = ex.Message;
             return null;
         }
     }
 
-    /// <summary>A texture from PNG or JPEG bytes; null when they are neither (or their size is absurd).</summary>
-    public static Texture? FromBytes(byte[] bytes)
+    /// <summary>A texture from PNG or JPEG bytes; null when they are neither (or too big to decode).</summary>
+    public static Texture? FromBytes(byte[] bytes) => FromBytes(bytes, out _);
+
+    /// <summary>A texture from PNG or JPEG bytes; null with the reason when they are neither, broken, or too big to decode.</summary>
+    public static Texture? FromBytes(byte[] bytes, out string problem)
     {
-        return TryReadSize(bytes, out var w, out var h) ? new Texture(null, bytes, w, h) : null;
+        ArgumentNullException.ThrowIfNull(bytes);
+        return ImageHeader.TryCheck(bytes, out var size, out problem) ? new Texture(null, bytes, null, size.Width, size.Height) : null;
     }
 
-    private static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    /// <summary>A texture of decoded RGBA pixels, rows from the top.</summary>
+    public static Texture FromPixels(int width, int height, byte[] rgba)
     {
-        width = height = 0;
-        ReadOnlySpan<byte> png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (data.Length >= 24 && data[..8].SequenceEqual(png))
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.LongLength != 4L * width * height)
         {
-            width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
-            height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+            throw new ArgumentException($"{rgba.LongLength} bytes are not {width}x{height} RGBA pixels", nameof(rgba));
         }
-        else if (data.Length > 4 && data[0] == 0xFF && data[1] == 0xD8)
-        {
-            // Walk the JPEG segments to the frame header.
-            var i = 2;
-            while (i + 9 < data.Length)
-            {
-                if (data[i] != 0xFF) return false;
-                var marker = data[i + 1];
-                var length = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 2)..]);
-                if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
-                {
-                    height = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 5)..]);
-                    width = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 7)..]);
-                    break;
-                }
-                i += 2 + length;
-            }
-        }
-        return width is > 0 and <= 16384 && height is > 0 and <= 16384;
+        return new Texture(null, null, rgba, width, height);
     }
 }
 

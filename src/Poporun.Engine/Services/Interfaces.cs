@@ -14,6 +14,13 @@ public interface INativeDialogService
 
     /// <summary>A two-button dialog (positive and negative texts); <paramref name="title"/> may be null.</summary>
     int ShowSelectDialog(string? title, string message, Action<bool>? callback);
+
+    /// <summary>
+    /// Takes every dialog off the screen without answering it: no callback runs, not even one
+    /// whose answer was given but not yet delivered. For a game that starts over, whose old
+    /// questions must neither stay on screen nor act on the new game.
+    /// </summary>
+    void CloseAll();
 }
 
 /// <summary>A channel reminders are posted on; importance 4 is high (shown at once, with sound).</summary>
@@ -49,7 +56,12 @@ public interface IShareSheet
 /// <summary>Opens an address outside the game (the system browser).</summary>
 public interface IUrlOpener
 {
-    void Open(string url);
+    /// <summary>
+    /// Hands the address to the browser. The task ends true once a browser has taken it and
+    /// false when none could (no browser, an address that is refused); it never fails with an
+    /// exception. It may end on another thread: wait for it on the main thread.
+    /// </summary>
+    Task<bool> Open(string url);
 }
 
 /// <summary>An RGB picture with rows from the top, 3 bytes per pixel.</summary>
@@ -88,7 +100,11 @@ public interface ILeaderboard
     void ReportScore(long score, string leaderboardId, Action<bool> done);
 }
 
-/// <summary>Measures text for layout; the desktop host measures with the real fonts.</summary>
+/// <summary>
+/// Measures text for layout; the desktop host measures with the real fonts. A label keeps the
+/// layout made from these widths until its text, font or rectangle changes, so a width must be
+/// the one the text will be drawn with, never a stand-in for glyphs still to be made.
+/// </summary>
 public interface ITextMeasurer
 {
     /// <summary>The width in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
@@ -110,4 +126,18 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 
     public static bool IsWide(int cp) =>
         cp is >= 0x1100 and <= 0x11FF or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3 or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000;
+}
+
+/// <summary>Decoded pixels: RGBA, rows from the top.</summary>
+public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+
+/// <summary>
+/// Turns PNG or JPEG bytes into pixels. It is called on a pool thread, never on the main
+/// thread, and touches nothing of the game; callers check the header's size first
+/// (<see cref="ImageHeader.TryCheck"/>).
+/// </summary>
+public interface IImageDecoder
+{
+    /// <summary>The picture, scaled down to fit <paramref name="maxSide"/> pixels on its longer side if bigger; null when it cannot be decoded.</summary>
+    DecodedImage? Decode(byte[] encoded, int maxSide);
 }

@@ -22,6 +22,9 @@ public sealed class ServiceSet
     /// <summary>The HTTP client for every request of the game (the host sets its time-out and handler).</summary>
     public HttpClient? Http { get; set; }
 
+    /// <summary>Decodes downloaded pictures off the main thread; null where the host draws nothing.</summary>
+    public IImageDecoder? ImageDecoder { get; set; }
+
     /// <summary>A service the engine does not name (the ad networks, for example).</summary>
     public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

@@ -25,6 +25,17 @@ public interface ISettingsStore
     void SetDecimalString(string key, long value);
     bool HasKey(string key);
     void Save();
+
+    /// <summary>
+    /// Marks <paramref name="key"/> as one whose change alone need not reach the disk soon: a
+    /// value rewritten all the time whose loss costs little, such as a moment refreshed twice a
+    /// second. A store whose only pending changes are to such keys saves them rarely by itself;
+    /// <see cref="Save"/> still writes them at once.
+    /// </summary>
+    void SetLowPriorityKey(string key);
+
+    /// <summary>True while the store's changes cannot be made durable (a full disk, a folder that cannot be written); it keeps trying.</summary>
+    bool CannotSave { get; }
 }
 
 /// <summary>
@@ -35,8 +46,21 @@ public abstract class SettingsStoreBase : ISettingsStore
 {
     protected Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
 
+    private readonly HashSet<string> _lowPriority = new(StringComparer.Ordinal);
+
     /// <summary>True while there are changes not yet saved.</summary>
     public bool IsDirty { get; protected set; }
+
+    /// <summary>True while some change not yet saved is to a key that is not of low priority.</summary>
+    public bool HasUrgentChange { get; private set; }
+
+    public bool CannotSave { get; protected set; }
+
+    public void SetLowPriorityKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _lowPriority.Add(key);
+    }
 
     public int GetInt(string key) => GetInt(key, 0);
 
@@ -64,7 +88,7 @@ public abstract class SettingsStoreBase : ISettingsStore
         ArgumentNullException.ThrowIfNull(key);
         if (Values.TryGetValue(key, out var old) && old is int i && i == value) return;
         Values[key] = value;
-        MarkDirty();
+        MarkDirty(key);
     }
 
     public void SetString(string key, string value)
@@ -73,7 +97,7 @@ public abstract class SettingsStoreBase : ISettingsStore
         value ??= "";
         if (Values.TryGetValue(key, out var old) && old is string s && s == value) return;
         Values[key] = value;
-        MarkDirty();
+        MarkDirty(key);
     }
 
     public void SetDecimalString(string key, long value)
@@ -88,7 +112,7 @@ public abstract class SettingsStoreBase : ISettingsStore
         {
             Values[key] = new DecimalText(value);
         }
-        MarkDirty();
+        MarkDirty(key);
     }
 
     public bool HasKey(string key) => Values.ContainsKey(key);
@@ -107,7 +131,25 @@ public abstract class SettingsStoreBase : ISettingsStore
         _ => throw new ArgumentException("not a string value", nameof(value)),
     };
 
-    protected virtual void MarkDirty() => IsDirty = true;
+    protected virtual void MarkDirty(string key)
+    {
+        IsDirty = true;
+        if (!_lowPriority.Contains(key)) HasUrgentChange = true;
+    }
+
+    /// <summary>Everything pending has been written (or, after a load, nothing is pending).</summary>
+    protected void MarkClean()
+    {
+        IsDirty = false;
+        HasUrgentChange = false;
+    }
+
+    /// <summary>Something is pending that must be written soon (a load that repaired the store).</summary>
+    protected void MarkUrgent()
+    {
+        IsDirty = true;
+        HasUrgentChange = true;
+    }
 
     /// <summary>A read found the other kind of value under <paramref name="key"/> (only a damaged or hand-edited store holds one).</summary>
     protected virtual void ReportOtherKind(string key, object stored)
@@ -142,6 +184,6 @@ public sealed class MemorySettingsStore : SettingsStoreBase
     public override void Save()
     {
         SaveCount++;
-        IsDirty = false;
+        MarkClean();
     }
 }

@@ -27,12 +27,19 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
 
     private readonly Log _log;
     private readonly HashSet<string> _otherKindReported = new(StringComparer.Ordinal);
-    private double _dirtySince = -1;
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // Moments of the host's monotonic clock, as last given to Tick.
+    private double _now = double.NaN;
+    private double _urgentSince = -1;
+    private double _lastWrite = double.NaN;
+    private double _retryAt = double.NegativeInfinity;
 
     // Kept between saves: the game saves every few seconds for as long as it runs, and a
     // fresh buffer, writer and key list each time is garbage that adds up over weeks.
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private readonly List<string> _keys = [];
+    private readonly List<string> _notSetAside = [];
     private Utf8JsonWriter? _writer;
     private readonly string _fileTemp;
     private readonly string _backupTemp;
@@ -54,36 +61,93 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
     /// <summary>Seconds a change may stay unsaved before <see cref="Tick"/> saves it.</summary>
     public double AutosaveSeconds { get; init; } = 4;
 
-    /// <summary>Called by the host every frame with a monotonic clock; saves a change that has waited long enough.</summary>
+    /// <summary>
+    /// Seconds between writes when the only changes are to low-priority keys: the last-save
+    /// moment changes twice a second, and two flushed files every few seconds for that alone
+    /// would wear a disk for weeks on end to save half a minute of growth at a crash.
+    /// </summary>
+    public double LowPriorityAutosaveSeconds { get; init; } = 60;
+
+    /// <summary>The longest pause between two tries while saving fails.</summary>
+    public double MaxRetrySeconds { get; init; } = 60;
+
+    /// <summary>Saves that have failed in a row (0 once one succeeds).</summary>
+    public int FailedSaves { get; private set; }
+
+    /// <summary>
+    /// Called by the host every frame with a monotonic clock. Saves an urgent change that has
+    /// waited <see cref="AutosaveSeconds"/>, and low-priority changes alone once
+    /// <see cref="LowPriorityAutosaveSeconds"/> have passed since the last write. While saving
+    /// fails, the next try waits a pause that doubles with every failure.
+    /// </summary>
     public void Tick(double nowSeconds)
     {
+        _now = nowSeconds;
+        // The file read at start counts as the last write.
+        if (double.IsNaN(_lastWrite)) _lastWrite = nowSeconds;
         if (!IsDirty) return;
-        if (_dirtySince < 0) _dirtySince = nowSeconds;
-        if (nowSeconds - _dirtySince >= AutosaveSeconds) Save();
+        if (HasUrgentChange && _urgentSince < 0) _urgentSince = nowSeconds;
+        if (nowSeconds < _retryAt) return;
+        var due = HasUrgentChange
+            ? nowSeconds - _urgentSince >= AutosaveSeconds
+            : nowSeconds - _lastWrite >= LowPriorityAutosaveSeconds;
+        if (due) Write();
     }
 
+    /// <summary>Writes every pending change at once, whatever its priority (the game's own saves, going to the background, quitting).</summary>
     public override void Save()
     {
         if (!IsDirty && File.Exists(FilePath)) return;
+        Write();
+    }
+
+    private void Write()
+    {
         try
         {
+            // A damaged file that could not be moved aside at start (a folder that could not be
+            // written then) goes aside first: a save must not write over it.
+            for (var i = _notSetAside.Count - 1; i >= 0; i--)
+            {
+                if (!File.Exists(_notSetAside[i]) || SetAside(_notSetAside[i]).Moved) _notSetAside.RemoveAt(i);
+                else throw new IOException($"{Path.GetFileName(_notSetAside[i])} could not be moved aside");
+            }
             var bytes = Serialize();
             WriteAtomically(_fileTemp, FilePath, bytes);
             WriteAtomically(_backupTemp, BackupPath, bytes);
-            IsDirty = false;
-            _dirtySince = -1;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Keep the changes pending; the next save tries again.
-            _log.Error($"settings: save failed: {ex.Message}");
+            // Keep the changes pending and try again after a pause; the first failure of a run
+            // of them is logged, the rest would only fill the log (and the disk) while the
+            // player plays on.
+            FailedSaves++;
+            if (!double.IsNaN(_now)) _retryAt = _now + Math.Min(AutosaveSeconds * Math.Pow(2, FailedSaves - 1), MaxRetrySeconds);
+            if (!CannotSave)
+            {
+                CannotSave = true;
+                _log.Error($"settings: save failed ({ex.Message}); the game goes on and tries again");
+            }
+            TryDelete(_fileTemp);
+            TryDelete(_backupTemp);
+            return;
         }
+        if (CannotSave)
+        {
+            _log.Info($"settings: saved again after {FailedSaves} failed tries");
+            CannotSave = false;
+        }
+        FailedSaves = 0;
+        _retryAt = double.NegativeInfinity;
+        MarkClean();
+        _urgentSince = -1;
+        if (!double.IsNaN(_now)) _lastWrite = _now;
     }
 
-    protected override void MarkDirty()
+    protected override void MarkDirty(string key)
     {
-        if (!IsDirty) _dirtySince = -1;
-        base.MarkDirty();
+        if (!HasUrgentChange) _urgentSince = -1;
+        base.MarkDirty(key);
     }
 
     protected override void ReportOtherKind(string key, object stored)
@@ -102,24 +166,28 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         }
         if (File.Exists(FilePath))
         {
-            var aside = SetAside(FilePath);
-            _log.Error($"settings: {FileName} could not be read ({problem}); moved to {Path.GetFileName(aside)}");
+            _log.Error($"settings: {FileName} could not be read ({problem}); {SetAsideOrKeep(FilePath)}");
         }
         if (TryRead(BackupPath, out values, out var backupProblem))
         {
             Replace(values);
             _log.Warning($"settings: loaded the last good copy {Path.GetFileName(BackupPath)}");
-            IsDirty = true; // write the main file back at the next save
+            MarkUrgent(); // write the main file back at the next save
             return;
         }
-        if (File.Exists(BackupPath)) _log.Error($"settings: the last good copy could not be read either ({backupProblem})");
+        if (File.Exists(BackupPath))
+        {
+            // Set aside as well: the first save would otherwise write over the only copy the
+            // player might still get something back from.
+            _log.Error($"settings: the last good copy could not be read either ({backupProblem}); {SetAsideOrKeep(BackupPath)}");
+        }
     }
 
     private void Replace(Dictionary<string, object> values)
     {
         Values.Clear();
         foreach (var (k, v) in values) Values[k] = v;
-        IsDirty = false;
+        MarkClean();
     }
 
     private bool TryRead(string path, out Dictionary<string, object> values, out string problem)
@@ -140,6 +208,10 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
                 return false;
             }
             var bytes = File.ReadAllBytes(path);
+            // The JSON reader takes bytes that are no UTF-8 inside a string as they are and
+            // fails only when the string is read; a name saved by an editor in another
+            // encoding makes the whole file unreadable here instead, so the copy is used.
+            s_strictUtf8.GetCharCount(bytes);
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -202,7 +274,16 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         File.Move(temp, path, overwrite: true);
     }
 
-    private static string SetAside(string path)
+    /// <summary>Sets a damaged file aside, or remembers it so that no save writes over it before it has been.</summary>
+    private string SetAsideOrKeep(string path)
+    {
+        var (moved, what) = SetAside(path);
+        if (!moved) _notSetAside.Add(path);
+        return what;
+    }
+
+    /// <summary>Renames a damaged file to the first free ".bad", ".bad2"… name; says what became of it, for the log.</summary>
+    private static (bool Moved, string What) SetAside(string path)
     {
         for (var n = 1; ; n++)
         {
@@ -212,11 +293,23 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
             {
                 File.Move(path, aside);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                return path;
+                return (false, $"left where it is, as it could not be moved aside ({ex.Message})");
             }
-            return aside;
+            return (true, "moved to " + Path.GetFileName(aside));
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary file is written over by the next save.
         }
     }
 

@@ -6,7 +6,9 @@ namespace Poporun.Engine;
 /// <summary>
 /// A one-line (or multi-line) text entry. A click gives it the focus; typed text, Backspace,
 /// Delete, the arrow keys, Home, End and Ctrl+V edit it; Enter ends the edit of a one-line
-/// field, Escape drops the focus. Deactivating its object drops the focus too.
+/// field, and so does a line break in typed or pasted text (it is taken out, the rest goes in).
+/// Escape drops the focus and goes on to the panel's Escape button, so one press both ends the
+/// edit and cancels. Deactivating its object drops the focus too.
 /// </summary>
 public sealed class InputField : Component
 {
@@ -21,7 +23,11 @@ public sealed class InputField : Component
     /// <summary>The label shown while the text is empty.</summary>
     public Label? Placeholder { get; set; }
 
-    /// <summary>The most characters (text elements) the field takes; 0 for no limit.</summary>
+    /// <summary>
+    /// The most characters (text elements) typing and pasting may bring the text to; 0 for no
+    /// limit. Text the game sets is kept whole: a longer stored value is shown as it is, and only
+    /// grows no further.
+    /// </summary>
     public int CharacterLimit { get; set; }
 
     /// <summary>True: Enter inserts a line break instead of ending the edit.</summary>
@@ -45,9 +51,9 @@ public sealed class InputField : Component
         get => _text;
         set
         {
-            var limited = Limit(value ?? "");
-            if (limited == _text) return;
-            _text = limited;
+            var text = value ?? "";
+            if (text == _text) return;
+            _text = text;
             Caret = Math.Min(Caret, _text.Length);
             if (!IsFocused) Caret = _text.Length;
             Refresh();
@@ -82,7 +88,7 @@ public sealed class InputField : Component
     {
         if (input.WasPressed(Key.Escape))
         {
-            input.Consume(Key.Escape);
+            // Not consumed: the panel's cancel button takes the same press.
             Runtime.Ui.SetFocus(null);
             return;
         }
@@ -103,9 +109,9 @@ public sealed class InputField : Component
         if (input.Control && input.WasPressed(Key.V))
         {
             input.Consume(Key.V);
-            if (Services.Clipboard?.GetText() is { Length: > 0 } pasted) Insert(pasted);
+            if (Services.Clipboard?.GetText() is { Length: > 0 } pasted && !Insert(pasted)) return;
         }
-        if (input.HasTypedText) Insert(input.TypedText);
+        if (input.HasTypedText && !Insert(input.TypedText)) return;
         if (input.WasPressedOrRepeated(Key.Backspace) && Caret > 0)
         {
             var start = PreviousBoundary(Caret);
@@ -123,15 +129,26 @@ public sealed class InputField : Component
         Refresh();
     }
 
-    private void Insert(string s)
+    /// <summary>
+    /// Inserts typed or pasted text at the caret. False when a line break in it ended the edit
+    /// of a one-line field (the rest of the text went in), so the frame's other keys go nowhere.
+    /// </summary>
+    private bool Insert(string s)
     {
         var clean = new StringBuilder(s.Length);
+        var lineBreak = false;
         foreach (var ch in s)
         {
             // Control characters never belong in a name or a code; line breaks only in a multi-line field.
             if ((MultiLine && (ch == '\n' || ch == '\r')) || !char.IsControl(ch)) clean.Append(ch);
+            else if (ch is '\n' or '\r') lineBreak = true;
         }
         Replace(Caret, 0, ClipTextElements(clean.ToString()));
+        if (!lineBreak) return true;
+        // A line break in a one-line field means what Enter means there: the edit is over (and
+        // an on-screen keyboard closes). Only the key itself goes on to the panel's Enter button.
+        Runtime.Ui.SetFocus(null);
+        return false;
     }
 
     /// <summary>
@@ -172,7 +189,8 @@ public sealed class InputField : Component
             with = room <= 0 ? "" : inserted.LengthInTextElements <= room ? with : inserted.SubstringByTextElements(0, room);
         }
         var candidate = kept.Insert(start, with);
-        var limited = Limit(candidate);
+        // Deleting never cuts: a text the game set longer than the limit keeps what the player left of it.
+        var limited = with.Length > 0 ? Limit(candidate) : candidate;
         var caret = Math.Min(start + with.Length, limited.Length);
         if (limited == _text) return;
         _text = limited;

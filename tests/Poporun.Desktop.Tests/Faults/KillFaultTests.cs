@@ -12,7 +12,9 @@ public sealed class KillFaultTests(WindowFixture window)
     /// <summary>
     /// The most play a kill may take with it: a change waits up to the autosave interval, the
     /// last-save moment itself is up to half a second old when it is saved, and one slow frame may
-    /// come between the interval's end and the save.
+    /// come between the interval's end and the save. (The last-save moment on its own is written
+    /// only once a minute; the kills here come in the first seconds of play, while the changes
+    /// the start made are written with it.)
     /// </summary>
     private static readonly double MaxLostSeconds = new JsonFileSettingsStore(Path.GetTempPath(), new Log()).AutosaveSeconds + 0.5 + 1.0;
 

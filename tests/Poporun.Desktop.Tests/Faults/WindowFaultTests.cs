@@ -57,6 +57,7 @@ public sealed class WindowFaultTests(WindowFixture window)
         { "font missing", "Font/ja/1.otf", "font: no font at Font/ja/1" },
         { "font of zero bytes", "Font/ja/1.otf", "font: " },
         { "font of random bytes", "Font/ja/1.otf", "font: " },
+        { "font cut short", "Font/ja/1.otf", "runs past the end of the file" },
         { "string table of random bytes", "Master/StringMaster.csv", "can't load" },
         { "string table missing", "Master/StringMaster.csv", "master: no table at Master/StringMaster" },
     };
@@ -71,6 +72,7 @@ public sealed class WindowFaultTests(WindowFixture window)
         var path = Path.Combine(resources, file);
         if (damage.Contains("missing", StringComparison.Ordinal)) File.Delete(path);
         else if (damage.Contains("zero", StringComparison.Ordinal)) File.WriteAllBytes(path, []);
+        else if (damage.Contains("cut short", StringComparison.Ordinal)) File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length * 2 / 3)]);
         else File.WriteAllBytes(path, RandomBytes(200 * 1024, 0x6B8B4567));
         var shot = data.File("shot.png");
 

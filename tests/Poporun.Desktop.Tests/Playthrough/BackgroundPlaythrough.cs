@@ -12,7 +12,8 @@ public sealed class BackgroundPlaythrough(WindowFixture window)
     [Fact]
     public void Reminders_are_scheduled_while_the_game_is_in_the_background_and_cleared_on_its_return()
     {
-        using var game = new GameSession(window, "background");
+        // In real time: the reminders file is watched from outside while the game is away.
+        using var game = new GameSession(window, "background") { FixedStep = false };
         game.WriteSettings(SavedGame.Healthy());
         game.Key(1.0, "Enter");
         var before = game.Capture(1.3, "1-before");

@@ -37,7 +37,8 @@ public sealed class CarePlaythroughs(WindowFixture window)
     [Fact]
     public void A_water_change_fades_to_black_then_light_renews_the_water_and_ends_with_its_dialog()
     {
-        using var game = new GameSession(window, "water-change");
+        // In real time: the stored moments are compared with the wall clock around the run.
+        using var game = new GameSession(window, "water-change") { FixedStep = false };
         // Half the water's seven days gone; a pet young enough never to be asked for a review.
         game.WriteSettings(SavedGame.Pet(TimeSpan.FromDays(4), TimeSpan.FromDays(3.5), TimeSpan.FromMinutes(1), TimeSpan.FromHours(1)));
         game.Key(1.0, "Enter");

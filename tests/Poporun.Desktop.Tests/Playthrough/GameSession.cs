@@ -35,7 +35,46 @@ public sealed class GameSession : IDisposable
     /// <summary>A seed for the game's random numbers, for a session whose picture depends on them.</summary>
     public int? Seed { get; set; }
 
-    /// <summary>More environment variables for the game's process (its settings).</summary>
+    /// <summary>
+    /// A copy of the built game to run instead of the shared one (see <see cref="CopyGame"/>), so
+    /// that a file beside its executable belongs to this session alone.
+    /// </summary>
+    public string? GameFolder { get; private set; }
+
+    /// <summary>Copies the game's program files (not its resources, which it is pointed at) into a folder of this session.</summary>
+    public string CopyGame()
+    {
+        var from = Path.GetDirectoryName(_window.GameDll)!;
+        var to = Path.Combine(DataDir, "game");
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from))
+        {
+            var name = Path.GetFileName(file);
+            if (name.EndsWith(".dll", StringComparison.Ordinal) || name.StartsWith("poporun.", StringComparison.Ordinal)) File.Copy(file, Path.Combine(to, name));
+        }
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(from, "runtimes"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        GameFolder = to;
+        return to;
+    }
+
+    /// <summary>The system language the game is started with (a culture name, as for --lang).</summary>
+    public string Language { get; set; } = "en";
+
+    /// <summary>
+    /// True (the default): the game runs in fixed steps, each frame 1/60 s of game time and device
+    /// clock, as fast as it draws. False for a session that watches something in real time.
+    /// </summary>
+    public bool FixedStep { get; set; } = true;
+
+    /// <summary>More command-line options for the game (--resources, --capture-every …).</summary>
+    public List<string> Arguments { get; } = [];
+
+    /// <summary>More environment variables for the game's process (its settings); the empty text unsets one.</summary>
     public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Writes a settings file as the game would have left it.</summary>
@@ -86,10 +125,20 @@ public sealed class GameSession : IDisposable
         var scriptPath = DataFile("play.txt");
         File.WriteAllText(scriptPath, _script.ToString());
         string[] seed = Seed is { } n ? ["--seed", n.ToString(CultureInfo.InvariantCulture)] : [];
-        var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", "en", "--script", scriptPath,
-            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed]);
+        string[] steps = FixedStep ? ["--fixed-step"] : [];
+        string[] resources = GameFolder is null ? [] : ["--resources", Path.Combine(Path.GetDirectoryName(_window.GameDll)!, "resources")];
+        var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", Language, "--script", scriptPath,
+            "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed, .. steps, .. resources, .. Arguments]);
+        if (GameFolder is not null)
+        {
+            info.ArgumentList[0] = Path.Combine(GameFolder, Path.GetFileName(_window.GameDll));
+            info.WorkingDirectory = GameFolder;
+        }
         // The notice server the game asks is not there: its requests must give up quickly.
         info.Environment["POPORUN_HTTP_TIMEOUT_SECONDS"] = "2";
+        // Adverts always load, so what a playthrough sees does not depend on chance; a session
+        // that wants failed loads sets the rate itself.
+        info.Environment["POPORUN_AD_LOAD_FAILURE_RATE"] = "0";
         foreach (var (name, value) in Environment) info.Environment[name] = value;
 
         var output = new StringBuilder();
@@ -110,10 +159,11 @@ public sealed class GameSession : IDisposable
             Assert.Fail("the game did not end within a minute\n" + output);
         }
         process.WaitForExit();
+        var wall = deadline.Elapsed;
         if (watchPath is not null) Record(watchPath, versions);
         var logPath = DataFile("game.log");
         var log = File.Exists(logPath) ? File.ReadAllLines(logPath) : [];
-        lock (output) return new GameResult(process.ExitCode, output.ToString(), log, versions);
+        lock (output) return new GameResult(process.ExitCode, output.ToString(), log, versions, wall);
     }
 
     /// <summary>The settings file as it is now.</summary>
@@ -161,8 +211,8 @@ public sealed class GameSession : IDisposable
     }
 }
 
-/// <summary>What a run left: exit code, console output, game.log, and the versions of a watched file.</summary>
-public sealed record GameResult(int ExitCode, string Output, string[] Log, IReadOnlyList<string> WatchedVersions)
+/// <summary>What a run left: exit code, console output, game.log, the versions of a watched file, and the run's wall time.</summary>
+public sealed record GameResult(int ExitCode, string Output, string[] Log, IReadOnlyList<string> WatchedVersions, TimeSpan WallTime)
 {
     /// <summary>Asserts a clean end and a clean picture: no character without its glyph, no text too big for its widget.</summary>
     public void AssertCleanRun()

@@ -17,7 +17,8 @@ public sealed class LifePlaythroughs(WindowFixture window)
     [Fact]
     public void The_first_death_after_a_week_away_is_forgiven_without_a_word()
     {
-        using var game = new GameSession(window, "forgiven-death");
+        // In real time: the stored moments are compared with the wall clock around the run.
+        using var game = new GameSession(window, "forgiven-death") { FixedStep = false };
         var saved = AWeekAway();
         game.WriteSettings(saved);
         var shot = game.Capture(1.6, "1-playing");
@@ -44,7 +45,8 @@ public sealed class LifePlaythroughs(WindowFixture window)
     [Fact]
     public void A_later_death_shows_its_dialog_and_then_a_new_pet_arrives_with_the_tutorial()
     {
-        using var game = new GameSession(window, "death");
+        // In real time: the stored moments are compared with the wall clock around the run.
+        using var game = new GameSession(window, "death") { FixedStep = false };
         var saved = AWeekAway();
         saved["DIE_COUNT_SAVE_KEY"] = 1;
         saved["poolLv"] = 1;

@@ -17,8 +17,8 @@ public sealed class MenuPlaythroughs(WindowFixture window)
 
     [Theory]
     [InlineData("mixed-scripts", "Popo ポポ 波波 포포", new string[0])]
-    // A character none of the game's fonts has is drawn as nothing, and the log says so.
-    [InlineData("emoji", "Popo😀", new[] { "[warn] font: missing glyph U+1F600 in ja/1.otf" })]
+    // A character none of the game's fonts has is drawn as a box, and the log says so.
+    [InlineData("emoji", "Popo😀", new[] { "[warn] font: missing glyph U+1F600 in every font; drawn as a box" })]
     public void Renaming_from_the_menu_stores_and_shows_the_typed_name(string label, string name, string[] glyphWarnings)
     {
         using var game = new GameSession(window, "rename-" + label);

@@ -147,4 +147,36 @@ public sealed class AdTypeTests
         Assert.Equal(1, network.CountOf("ShowBanner"));
         Assert.Equal(0, network.CountOf("HideBanner"));
     }
+
+    [Fact]
+    public async Task A_server_that_sends_its_headers_and_stalls_cannot_keep_the_ads_from_starting()
+    {
+        await using var server = await Online.ScriptedServer.StartAsync();
+        server.Answer = _ => Online.Reply.HeadersThenStall();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        using var rig = new AdRig("ja", new GameConfig { ServerRootUrl = server.Address.ToString(), AdLoadDelaySeconds = 1 }, http);
+        rig.StartMain();
+
+        Assert.True(rig.StepUntil(() => rig.Ads.initEnd, maxFrames: 8000), "the set-up waited for the stalled body");
+        Assert.Single(server.Requests);
+        Assert.Equal(("imobile", "imobile"), (rig.Ads.adTypeData.nativead_type, rig.Ads.adTypeData.dialogad_type));
+        Assert.NotNull(rig.Ads.maxBanner);
+        Assert.Contains("GetJson:Request timeout", rig.Host.LogLines.Lines);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("file:///srv/poporun/")]
+    [InlineData("127.0.0.1:5080/")]
+    public void A_server_address_that_is_not_http_gives_the_initial_record_without_an_exception(string root)
+    {
+        using var http = new HttpClient();
+        using var rig = new AdRig("ja", new GameConfig { ServerRootUrl = root, AdLoadDelaySeconds = 1 }, http);
+        rig.StartMain();
+
+        Assert.True(rig.StepUntil(() => rig.Ads.initEnd));
+        Assert.Equal(("imobile", "imobile", "max"), (rig.Ads.adTypeData.nativead_type, rig.Ads.adTypeData.dialogad_type, rig.Ads.adTypeData.banner_type));
+        Assert.Contains(rig.Host.LogLines.Lines, l => l.StartsWith("GetJson:not an http or https address", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Host.LogLines.Entries, e => e.Level == LogLevel.Error);
+    }
 }

@@ -26,7 +26,7 @@ internal sealed class AudioRig : IDisposable
         Settings = settings ?? new MemorySettingsStore();
         if (mainScene)
         {
-            _resources = HeadlessHost.FindResourcesFolder();
+            _resources = GameResources.Folder();
             Host = new HeadlessHost(new HeadlessOptions { Settings = Settings });
             // Nothing to reach, and no ad loads within a test.
             Context = GameSetup.Create(Host.Runtime, OfflineConfig.Create());

@@ -89,7 +89,7 @@ public sealed class NamePanelTests
     [InlineData("Rex\r\nJr", "MimiRexJr")]
     [InlineData("\n", "Mimi")]
     [InlineData("Big\nName That Is Too Long", "MimiBigName That Is ")]
-    public void Pasted_text_comes_in_without_line_breaks(string clipboard, string field)
+    public void Pasted_text_comes_in_without_line_breaks_and_the_field_lets_go_of_the_focus(string clipboard, string field)
     {
         using var game = new GameFixture(new SavedGame { Name = "Mimi" });
         game.StartNormal();
@@ -98,6 +98,11 @@ public sealed class NamePanelTests
 
         game.Host.PressKey(Key.V, control: true);
 
+        Assert.Equal(field, Field(panel).Text);
+        Assert.False(Field(panel).IsFocused);
+        Assert.Null(game.Runtime.Ui.Focused);
+        // Typing after the paste goes nowhere until the player clicks the field again.
+        game.Host.Type("zz");
         Assert.Equal(field, Field(panel).Text);
         game.Click("ok");
         game.Step();
@@ -127,7 +132,21 @@ public sealed class NamePanelTests
     }
 
     [Fact]
-    public void A_stored_name_with_a_line_break_opens_without_it()
+    public void A_line_break_pasted_into_a_field_that_is_full_ends_the_edit_too()
+    {
+        using var game = new GameFixture(new SavedGame { Name = "abcdefghijklmnopqrst" });
+        game.StartNormal();
+        var panel = OpenPanel(game);
+        game.Host.Clipboard.Text = "\n";
+
+        game.Host.PressKey(Key.V, control: true);
+
+        Assert.False(Field(panel).IsFocused);
+        Assert.Equal("abcdefghijklmnopqrst", Field(panel).Text);
+    }
+
+    [Fact]
+    public void A_stored_name_with_a_line_break_opens_without_it_and_ok_without_an_edit_keeps_it()
     {
         using var game = new GameFixture(new SavedGame { Name = "Mi\nmi" });
         game.StartNormal();
@@ -136,6 +155,60 @@ public sealed class NamePanelTests
 
         Assert.Equal("Mimi", field.Text);
         Assert.Equal("Mi\nmi", game.Settings.GetString("playerName"));
+        game.Step(3);
+        Assert.True(field.IsFocused);
+        game.Click("ok");
+        game.Step();
+        Assert.Equal("Mi\nmi", game.Settings.GetString("playerName"));
+    }
+
+    // Names kept from before the field's limit (or brought by a transfer from an older game):
+    // 25 letters, 21 flags, 22 fish.
+    public static TheoryData<string> LongNames => new()
+    {
+        "abcdefghijklmnopqrstuvwxy",
+        string.Concat(Enumerable.Repeat("🇯🇵", 21)),
+        string.Concat(Enumerable.Repeat("🐟", 22)),
+    };
+
+    [Theory]
+    [MemberData(nameof(LongNames))]
+    public void A_stored_name_longer_than_the_field_is_shown_whole_and_ok_without_an_edit_keeps_it(string name)
+    {
+        using var game = new GameFixture(new SavedGame { Name = name });
+        game.StartNormal();
+        var field = Field(OpenPanel(game));
+
+        Assert.Equal(name, field.Text);
+        // A full field takes no more characters, wherever the caret is.
+        game.Host.Type("x");
+        game.Host.PressKey(Key.Home);
+        game.Host.Type("y");
+        Assert.Equal(name, field.Text);
+        game.Click("ok");
+        game.Step();
+
+        Assert.Equal(name, game.Settings.GetString("playerName"));
+        Assert.Equal(name, game.LabelOf("NameText").Text);
+        Assert.False(game.Exists("NameInputPanel"));
+    }
+
+    [Theory]
+    [MemberData(nameof(LongNames))]
+    public void Editing_a_name_longer_than_the_field_stores_what_the_player_left(string name)
+    {
+        using var game = new GameFixture(new SavedGame { Name = name });
+        game.StartNormal();
+        var field = Field(OpenPanel(game));
+
+        game.Host.PressKey(Key.Backspace);
+        var edited = field.Text;
+        game.Click("ok");
+        game.Step();
+
+        Assert.Equal(new System.Globalization.StringInfo(name).LengthInTextElements - 1, new System.Globalization.StringInfo(edited).LengthInTextElements);
+        Assert.StartsWith(edited, name, StringComparison.Ordinal);
+        Assert.Equal(edited, game.Settings.GetString("playerName"));
     }
 
     [Theory]
@@ -168,6 +241,28 @@ public sealed class NamePanelTests
 
         Assert.False(game.Exists("NameInputPanel"));
         Assert.Equal("Mimiko", game.Settings.GetString("playerName"));
+    }
+
+    [Fact]
+    public void One_Escape_while_typing_closes_the_panel_and_keeps_the_stored_name()
+    {
+        using var game = new GameFixture(new SavedGame { Name = "Mimi" });
+        game.StartNormal();
+        var dialogs = game.Dialogs.Opened.Count;
+        var panel = OpenPanel(game);
+        game.Host.Type("x");
+        Assert.True(Field(panel).IsFocused);
+
+        game.Host.PressKey(Key.Escape);
+        game.Run(0.3);
+
+        Assert.False(game.Exists("NameInputPanel"));
+        Assert.Null(game.Runtime.Ui.Focused);
+        Assert.Equal("Mimi", game.Settings.GetString("playerName"));
+        Assert.Equal(STATE.NORMAL, game.State);
+        // The Escape ended with the panel: it did not go on to open or close anything else.
+        Assert.False(game.Buttons.menuPanel!.ActiveSelf);
+        Assert.Equal(dialogs, game.Dialogs.Opened.Count);
     }
 
     [Fact]

@@ -363,11 +363,12 @@ public sealed class StateMachineTests
         game.Start();
         game.Run(1);
 
-        // Objects run their steps in this order every frame; the ones made on first use join
-        // the order when they are first asked for, after the scene's own.
+        // Objects run their steps in this order every frame: the save-failure notice, made with
+        // the game, then the scene's own; the ones made on first use join the order when they
+        // are first asked for.
         string[] expected =
         [
-            "Main Camera", "Pool", "Caustics", "WaterTint", "TimeManager", "ConfigManager", "CameraFade", "GoogleAnalytics",
+            "SaveFailureNotice", "Main Camera", "Pool", "Caustics", "WaterTint", "TimeManager", "ConfigManager", "CameraFade", "GoogleAnalytics",
             "DataTransferManager", "Player", "Canvas", "ButtonManager", "GrowManager", "WaterManager", "FoodManager", "AdManager",
             "AppManager", "Background Color Camera", "AudioManager", "StringMasterManager", "MaxBanner", "MaxInterstitial", "ServerNotice",
         ];

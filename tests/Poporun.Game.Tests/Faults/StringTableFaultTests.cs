@@ -12,7 +12,7 @@ internal sealed class DamagedResources : IDisposable
 {
     public DamagedResources(string damagedFolder)
     {
-        var shipped = HeadlessHost.FindResourcesFolder();
+        var shipped = GameResources.Folder();
         Folder = Path.Combine(Path.GetTempPath(), "poporun-resources-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         foreach (var dir in Directory.GetDirectories(shipped))
@@ -131,5 +131,56 @@ public sealed class StringTableFaultTests
         var dayTemplate = game.Context.StringMasterManager.Get("UI_DAY", "1");
         Assert.Equal(dayTemplate, game.TextOf("DayText"));
         if (damage != "cut off inside a quote") Assert.Equal("", dayTemplate);
+    }
+    [Fact]
+    public void A_table_cut_short_at_a_line_end_names_each_key_the_game_asks_for_and_lost_once()
+    {
+        using var resources = new DamagedResources("Master");
+        var file = resources.PathOf(Table);
+        var lines = File.ReadAllText(file).Split('\n');
+        // The header and the first rows only: no broken record is left to warn of.
+        var kept = lines.Take(12).ToArray();
+        Assert.All(kept, l => Assert.True(l.Count(c => c == '"') % 2 == 0, "the cut falls inside a quoted cell"));
+        File.WriteAllText(file, string.Join('\n', kept) + "\n");
+        var keptKeys = kept.Skip(1).Select(l => l.Split(',')[0]).ToHashSet(StringComparer.Ordinal);
+        var allKeys = lines.Skip(1).Where(l => l.Contains(',', StringComparison.Ordinal)).Select(l => l.Split(',')[0]).ToHashSet(StringComparer.Ordinal);
+
+        using var game = new FaultGame(resources: resources.Folder).Start();
+        Assert.True(game.StepUntil(() => game.State == STATE.NORMAL, 5), $"stuck in {game.State}");
+        game.Run(2);
+        while (game.Host.Dialogs.Open.Count > 0) game.Host.Dialogs.Answer(true);
+        game.Run(0.5);
+        game.Host.ClickButton("menu");
+        game.Run(0.5);
+
+        game.AssertNoCrash();
+        Assert.Equal(STATE.NORMAL, game.State);
+        var missing = game.Host.LogLines.Entries
+            .Where(e => e.Line.StartsWith("strings: no key", StringComparison.Ordinal))
+            .Select(e => (e.Level, Key: System.Text.RegularExpressions.Regex.Match(e.Line, "^strings: no key \"([^\"]*)\" in Master/StringMaster").Groups[1].Value))
+            .ToList();
+        Assert.NotEmpty(missing);
+        Assert.All(missing, m => Assert.Equal(LogLevel.Warning, m.Level));
+        Assert.Equal(missing.Count, missing.Select(m => m.Key).Distinct(StringComparer.Ordinal).Count());
+        // Each one is a key of the whole table that the cut took away, and the texts shown on screen are among them.
+        Assert.All(missing, m => Assert.True(allKeys.Contains(m.Key) && !keptKeys.Contains(m.Key), $"\"{m.Key}\" was not lost"));
+        Assert.Contains(missing, m => m.Key == "TUTO_INIT_TITLE");
+    }
+
+    [Fact]
+    public void With_the_whole_table_no_key_the_game_asks_for_is_missing()
+    {
+        using var game = new FaultGame().Start();
+        Assert.True(game.StepUntil(() => game.State == STATE.NORMAL, 5), $"stuck in {game.State}");
+        game.Run(2);
+        while (game.Host.Dialogs.Open.Count > 0) game.Host.Dialogs.Answer(true);
+        game.Run(0.5);
+        foreach (var button in new[] { "menu", "name", "ok", "menu", "lang", "lang" })
+        {
+            game.Host.ClickButton(button);
+            game.Run(0.5);
+        }
+
+        Assert.DoesNotContain(game.Host.LogLines.Lines, l => l.StartsWith("strings: no key", StringComparison.Ordinal));
     }
 }

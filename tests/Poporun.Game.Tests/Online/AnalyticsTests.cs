@@ -20,9 +20,9 @@ public sealed class AnalyticsTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private OnlineGame Game(ISettingsStore? settings = null, Uri? collect = null)
+    private OnlineGame Game(ISettingsStore? settings = null, Uri? collect = null, DeviceInfo? device = null)
     {
-        var game = new OnlineGame(_server.Address, settings, analytics: collect ?? new Uri(_server.Address, "collect"), alone: true)
+        var game = new OnlineGame(_server.Address, settings, analytics: collect ?? new Uri(_server.Address, "collect"), device: device, alone: true)
         {
             AlsoBuild = g => g.Runtime.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics(g) { appname = "Poporun", appversion = "1.8" }),
         };
@@ -72,6 +72,17 @@ public sealed class AnalyticsTests : IAsyncLifetime
         Assert.Equal([new("t", "appview"), new("cd", "/Boot/Day3")], hits[1].Skip(Common.Length));
         Assert.Equal([new("sc", "end")], hits[2].Skip(Common.Length));
         Assert.Contains("/Boot/Day3", game.Host.LogLines.Lines);
+    }
+
+    [Fact]
+    public void The_screen_is_the_game_and_the_viewport_is_the_display_resolution()
+    {
+        using var game = Game(device: new DeviceInfo { ScreenWidth = 540, ScreenHeight = 960, DisplayWidth = 2560, DisplayHeight = 1440 });
+
+        game.Context.SendAnalytics("/Boot/Day1");
+        var hits = Hits(game, 3);
+
+        Assert.All(hits, h => Assert.Equal(("540x960", "2560x1440"), (CommonOf(h)["sr"], CommonOf(h)["vp"])));
     }
 
     [Fact]

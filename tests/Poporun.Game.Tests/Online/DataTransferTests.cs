@@ -164,6 +164,95 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         Assert.Equal(OldBirth, stored.GetProperty("date_text").GetString());
     }
 
+    // Names at the rename panel's limit: twenty flags (eight bytes each), five and twenty family
+    // emoji (25 bytes each), twenty letters under fifteen three-byte marks (920 bytes in all).
+    public static TheoryData<string, string> NamesAtTheLimit => new()
+    {
+        { "20 flags", string.Concat(Enumerable.Repeat("🇯🇵", 20)) },
+        { "5 families", string.Concat(Enumerable.Repeat("👨‍👩‍👧‍👦", 5)) },
+        { "20 families", string.Concat(Enumerable.Repeat("👨‍👩‍👧‍👦", 20)) },
+        { "20 heavy letters", string.Concat(Enumerable.Repeat("e" + new string('\u20D0', 15), 20)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesAtTheLimit))]
+    public void A_name_typed_into_the_rename_panel_up_to_its_limit_moves_to_another_device(string label, string typed)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetString("playerName", "");
+        settings.SetString("firstSaveDate", OldBirth);
+        string code;
+        string stored;
+        using (var a = Device(settings))
+        {
+            a.Runtime.Instantiate(NameInputPanel.CreateTemplate(a.Context, a.Runtime.FindSingle<Player>()), a.Runtime.FindObject("Canvas")!.Transform);
+            a.Host.Step();
+            var field = a.Runtime.FindSingle<NameInputPanel>()!.inputField!;
+            Assert.True(field.IsFocused);
+            // One more character than the limit: the field keeps the first twenty.
+            a.Host.Type(typed + "x");
+            a.Host.ClickButton("ok");
+            a.Host.Step();
+            stored = settings.GetString("playerName");
+            Assert.Equal(label.StartsWith("20", StringComparison.Ordinal) ? typed : typed + "x", stored);
+            code = Upload(a);
+        }
+
+        var b = new MemorySettingsStore();
+        b.SetString("playerName", "other");
+        using (var game = Device(b))
+        {
+            Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(game, code));
+        }
+        Assert.Equal(stored, b.GetString("playerName"));
+        Assert.Equal(OldBirth, b.GetString("firstSaveDate"));
+    }
+
+    [Fact]
+    public void A_stored_name_longer_than_a_transfer_takes_is_explained_and_not_sent()
+    {
+        var settings = new MemorySettingsStore();
+        var name = string.Concat(Enumerable.Repeat("🇯🇵", 21));
+        settings.SetString("playerName", name);
+        using var game = Device(settings);
+
+        game.Transfer.AddData();
+        game.Host.Step();
+        game.Host.Dialogs.Answer(true);
+        game.StepFor(0.5);
+
+        var shown = game.Host.Dialogs.Opened[^1];
+        Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_DATA_UP_NAME_TOO_LONG", NameInputPanel.NameCharacterLimit), shown.Message);
+        Assert.NotEqual(game.Context.StringMasterManager.Get("DIALOG_ERROR"), shown.Message);
+        Assert.Empty(game.Recorder.Sent);
+        Assert.Equal(name, settings.GetString("playerName"));
+    }
+
+    public static TheoryData<string> RuleCases => new()
+    {
+        "",
+        "Popo",
+        new string('a', 20),
+        new string('a', 21),
+        string.Concat(Enumerable.Repeat("🇯🇵", 20)),
+        string.Concat(Enumerable.Repeat("🇯🇵", 20)) + "🇯",
+        string.Concat(Enumerable.Repeat("👨‍👩‍👧‍👦", 21)),
+        "e" + new string('\u0301', 15),
+        "e" + new string('\u0301', 16),
+        "Po\npo",
+        "Po\u0000po",
+        "🐟漢ポ한",
+    };
+
+    [Theory]
+    [MemberData(nameof(RuleCases))]
+    public void The_game_and_the_server_count_a_name_the_same_way(string name)
+    {
+        Assert.Equal(NameInputPanel.NameCharacterLimit, NoticeServer.Validation.MaxNameLength);
+        Assert.Equal(InputField.MaxUnitsPerTextElement, NoticeServer.Validation.MaxUnitsPerNameCharacter);
+        Assert.Equal(NameInputPanel.FitsField(name), NoticeServer.Validation.CheckName(name) is null);
+    }
+
     [Fact]
     public void The_first_upload_makes_a_five_digit_user_id_and_later_uploads_send_it_again()
     {

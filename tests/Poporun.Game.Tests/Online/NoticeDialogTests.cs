@@ -22,7 +22,7 @@ public sealed class NoticeDialogTests : IAsyncLifetime
 
     private ServerNoticeDialog? OpenDialog => _game.Runtime.FindSingle<ServerNoticeDialog>();
 
-    private static byte[] Png => File.ReadAllBytes(Path.Combine(HeadlessHost.FindResourcesFolder(), "Sprites", "UI", "icon.png"));
+    private static byte[] Png => File.ReadAllBytes(Path.Combine(GameResources.Folder(), "Sprites", "UI", "icon.png"));
 
     private bool CheckOnce()
     {

@@ -39,6 +39,7 @@ public sealed class OnlineFailureTests : IAsyncLifetime
         ["5 MiB in chunks"] = c => Reply.Text(Good(c) + new string(' ', FiveMiB)),
         ["5 MiB with its length"] = c => Reply.Text(Good(c) + new string(' ', FiveMiB), declareLength: true),
         ["no answer"] = _ => Reply.Silence(),
+        ["headers, then a stall"] = _ => Reply.HeadersThenStall(),
     };
 
     /// <summary>A reply the caller would take if it came whole and with a good status.</summary>

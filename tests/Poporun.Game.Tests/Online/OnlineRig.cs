@@ -147,8 +147,9 @@ internal sealed class ScriptedServer : IAsyncDisposable
 /// <summary>An answer of the scripted server.</summary>
 internal sealed class Reply
 {
-    private Reply(int status, byte[]? bytes, string contentType, bool never, bool declareLength = false)
+    private Reply(int status, byte[]? bytes, string contentType, bool never, bool declareLength = false, bool stallAfterHeaders = false)
     {
+        StallAfterHeaders = stallAfterHeaders;
         Status = status;
         Bytes = bytes;
         ContentType = contentType;
@@ -161,6 +162,9 @@ internal sealed class Reply
     public string ContentType { get; }
     public bool Never { get; }
 
+    /// <summary>Sends the status, the headers and the first bytes of the body, then nothing more.</summary>
+    public bool StallAfterHeaders { get; }
+
     /// <summary>True: the length goes in the headers; false: the body is sent in chunks, its size unknown up front.</summary>
     public bool DeclareLength { get; }
 
@@ -171,6 +175,9 @@ internal sealed class Reply
 
     /// <summary>Takes the request and never answers it.</summary>
     public static Reply Silence() => new(200, null, "", true);
+
+    /// <summary>Answers 200 with its headers and the start of a JSON body, then stalls for good.</summary>
+    public static Reply HeadersThenStall() => new(200, "{\"dialogad_type\":"u8.ToArray(), "application/json", false, stallAfterHeaders: true);
 
     public async Task WriteAsync(HttpContext ctx, CancellationToken stopping)
     {
@@ -188,6 +195,21 @@ internal sealed class Reply
         }
         ctx.Response.StatusCode = Status;
         ctx.Response.ContentType = ContentType;
+        if (StallAfterHeaders)
+        {
+            try
+            {
+                await ctx.Response.StartAsync(stopping);
+                await ctx.Response.Body.WriteAsync(Bytes, stopping);
+                await ctx.Response.Body.FlushAsync(stopping);
+                await Task.Delay(Timeout.Infinite, CancellationTokenSource.CreateLinkedTokenSource(stopping, ctx.RequestAborted).Token);
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException)
+            {
+                // The client gave up or the server stops.
+            }
+            return;
+        }
         if (DeclareLength) ctx.Response.ContentLength = Bytes!.Length;
         // A 204 may carry no body at all: writing even an empty one throws, and the server then
         // drops the connection, which a request already queued on it sees as a reset.
@@ -219,14 +241,15 @@ internal sealed class OnlineGame : IDisposable
     /// analytics object of its own, its food button lies where a test puts one, and its care
     /// refreshes rewrite the stored fullness.
     /// </param>
-    public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en", bool alone = false)
+    public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en", DeviceInfo? device = null, IImageDecoder? imageDecoder = null, bool alone = false)
     {
         Settings = settings ?? new MemorySettingsStore();
         if (!Settings.HasKey(StringMasterManager.LANG_NAME_SAVE_KEY)) Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, language);
         // A pet exists already, so the pet's first-start dialog stays out of the way.
         if (!Settings.HasKey("playerType")) Settings.SetInt("playerType", 1);
         Http = new HttpClient(Recorder) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
-        Host = new HeadlessHost(new HeadlessOptions { Settings = Settings, Http = Http });
+        Host = new HeadlessHost(new HeadlessOptions { Settings = Settings, Http = Http, Device = device ?? new DeviceInfo() });
+        if (imageDecoder is not null) Host.Runtime.Services.ImageDecoder = imageDecoder;
         Context = GameSetup.Create(Host.Runtime, new GameConfig
         {
             ServerRootUrl = server.ToString(),

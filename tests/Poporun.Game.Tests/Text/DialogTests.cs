@@ -357,6 +357,37 @@ public sealed class UiDialogServiceTests : IDisposable
         Assert.Contains(_host.LogLines.Entries, e => e.Level == LogLevel.Error && e.Line.Contains("from the callback", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    // The newer one answered at the click, its callback due on the next frame.
+    [InlineData(true)]
+    public void Closing_all_takes_every_dialog_away_and_runs_no_callback(bool newerAnswered)
+    {
+        var answers = new List<string>();
+        _service.ShowSelectDialog(null, "older", r => answers.Add("older " + r));
+        _service.ShowDialog("Title", "newer", r => answers.Add("newer " + r));
+        _host.Step();
+        if (newerAnswered) _host.ClickButton(UiDialogService.CLOSE_BUTTON_NAME);
+        Assert.Empty(answers);
+
+        _service.CloseAll();
+        _host.Run(1);
+
+        Assert.Empty(answers);
+        Assert.Empty(_service.OpenDialogs);
+        Assert.DoesNotContain(_host.Runtime.Objects, o => o.Name.StartsWith("UiDialog", StringComparison.Ordinal));
+        Assert.Null(_host.Runtime.Ui.FindButton(UiDialogService.POSITIVE_BUTTON_NAME));
+        // Keys reach nothing that was closed, and the next dialog works as ever.
+        _host.PressKey(Key.Enter);
+        _host.Step();
+        Assert.Empty(answers);
+        _service.ShowDialog(null, "after", r => answers.Add("after " + r));
+        _host.Step();
+        _host.ClickButton(UiDialogService.CLOSE_BUTTON_NAME);
+        _host.Step();
+        Assert.Equal(["after True"], answers);
+    }
+
     [Fact]
     public void Without_a_dialog_service_the_facade_installs_the_in_game_dialogs()
     {

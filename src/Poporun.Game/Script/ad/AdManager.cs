@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Poporun.Engine;
 
@@ -109,10 +108,14 @@ public sealed class AdManager(GameContext context) : Component
     /// </summary>
     public IEnumerator<Wait?> GetJson(Action<AdTypeData> callback)
     {
-        var request = Fetch(Services.Http, context.Define.SERVER_ADTYPE_URL, context.Config.MaxReplyBytes);
+        // The same bounded GET as the notice: a time limit on the whole reply, a size cap, http(s)
+        // only, and never an exception, so a stalled or odd server cannot keep the ads from starting.
+        var request = OnlineFetch.GetAsync(Services.Http, context.Define.SERVER_ADTYPE_URL, context.Config.MaxReplyBytes);
         yield return Wait.For(request);
-        var (text, error) = request.Result;
-        if (error.Length == 0 && text != "[]" && IsJson(text))
+        var reply = request.Result;
+        var text = reply.Ok ? reply.Text : "";
+        var error = reply.Error;
+        if (reply.Ok && text != "[]" && IsJson(text))
         {
             var read = Read(text, out var problem);
             if (read is not null)
@@ -198,36 +201,6 @@ public sealed class AdManager(GameContext context) : Component
         {
             problem = "the ad type cannot be read: " + ex.Message;
             return null;
-        }
-    }
-
-    /// <summary>One GET: the reply text and "" on success, else "" and the error text.</summary>
-    private static async Task<(string Text, string Error)> Fetch(HttpClient? http, string url, int maxBytes)
-    {
-        if (http is null) return ("", "no HTTP client");
-        try
-        {
-            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return ("", "HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
-            var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            await using (stream.ConfigureAwait(false))
-            {
-                var buffer = new MemoryStream();
-                var chunk = new byte[8192];
-                int n;
-                while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
-                {
-                    buffer.Write(chunk, 0, n);
-                    if (buffer.Length > maxBytes) return ("", "the reply is larger than " + maxBytes + " bytes");
-                }
-                buffer.Position = 0;
-                using var reader = new StreamReader(buffer, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-                return (await reader.ReadToEndAsync().ConfigureAwait(false), "");
-            }
-        }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)
-        {
-            return ("", ex.Message);
         }
     }
 }

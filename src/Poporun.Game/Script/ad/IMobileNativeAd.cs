@@ -179,7 +179,7 @@ public sealed class IMobileNativeAd(GameContext context) : Component
             var side = UiKit.CreateGroup(rt, "AdImage", bg.Transform, UiKit.Span(0.03f, 0.1f, 0.42f, 0.9f));
             panel.AdImage = side.AddComponent(new UiImage { PreserveAspect = true });
             panel.adImageScaleTween = side.AddComponent(new ScaleTween());
-            UiKit.CreateLabel(game, "AdLabel", side.Transform, UiKit.At(0, 1, 30, -14, 52, 24), "AD_LABEL", 14, color: Color.White).Outline = true;
+            UiKit.CreateAdBadge(game, side.Transform, 30);
             panel.AdTitle = UiKit.CreateLabel(game, "AdTitle", bg.Transform, UiKit.Span(0.45f, 0.6f, 0.97f, 0.9f), size: 24, align: TextAnchor.MiddleLeft);
             panel.AdDescription = UiKit.CreateLabel(game, "AdDescription", bg.Transform, UiKit.Span(0.45f, 0.26f, 0.97f, 0.6f), size: 16, align: TextAnchor.UpperLeft);
             panel.AdSponsored = UiKit.CreateLabel(game, "AdSponcered", bg.Transform, UiKit.Span(0.45f, 0.06f, 0.97f, 0.26f), size: 13, align: TextAnchor.MiddleRight);
@@ -188,7 +188,7 @@ public sealed class IMobileNativeAd(GameContext context) : Component
         var picture = UiKit.CreateGroup(rt, "AdImage", bg.Transform, UiKit.Span(0.05f, 0.4f, 0.95f, 0.95f));
         panel.AdImage = picture.AddComponent(new UiImage { PreserveAspect = true });
         panel.adImageScaleTween = picture.AddComponent(new ScaleTween());
-        UiKit.CreateLabel(game, "AdLabel", picture.Transform, UiKit.At(0, 1, 30, -14, 52, 24), "AD_LABEL", 14, color: Color.White).Outline = true;
+        UiKit.CreateAdBadge(game, picture.Transform, 30);
         panel.AdTitle = UiKit.CreateLabel(game, "AdTitle", bg.Transform, UiKit.Span(0.05f, 0.27f, 0.95f, 0.4f), size: 28);
         panel.AdDescription = UiKit.CreateLabel(game, "AdDescription", bg.Transform, UiKit.Span(0.07f, 0.1f, 0.93f, 0.27f), size: 18);
         panel.AdSponsored = UiKit.CreateLabel(game, "AdSponcered", bg.Transform, UiKit.Span(0.07f, 0.02f, 0.93f, 0.1f), size: 14, align: TextAnchor.MiddleRight);

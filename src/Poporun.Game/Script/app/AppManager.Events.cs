@@ -52,7 +52,7 @@ public sealed partial class AppManager
         {
             Settings.SetInt(REVIEW_FLAG_SAVE_KEY, 1);
             context.SendAnalytics("/ReviewDialog/" + (yes ? "yes" : "no"));
-            if (yes) Services.UrlOpener?.Open(context.Define.AN_STORE_URL);
+            if (yes) context.Dialog.OpenUrl(context.Define.AN_STORE_URL);
         });
         return true;
     }

@@ -183,10 +183,13 @@ public sealed partial class AppManager(GameContext context) : Component
         Water.reset();
         Food.reset();
         SetState(STATE.NORMAL);
+        // The boot check stopped at the death before it wrote the day; the pet lives on, so show it.
+        Grow.updateDayText();
     }
 
     private void _reset()
     {
+        _closeOldPetWindows();
         Grow.reset();
         Water.reset();
         Food.reset();
@@ -195,6 +198,22 @@ public sealed partial class AppManager(GameContext context) : Component
         Settings.SetInt(firstBootFlagSaveKey, 0);
         adManager?.HideBanner();
         Runtime.ReloadScene();
+    }
+
+    /// <summary>
+    /// Everything still open about the old pet goes, unanswered: a second death dialog (a return
+    /// from the background while the first was open shows one), the rename and code panels. Their
+    /// callbacks would otherwise report the death again and reset the new pet.
+    /// </summary>
+    private void _closeOldPetWindows()
+    {
+        context.Dialog.CloseAll();
+        var names = new List<NameInputPanel>();
+        Runtime.FindAll(names, includeInactive: true);
+        foreach (var panel in names) Destroy(panel.SceneObject);
+        var codes = new List<DataTransferCodeInputPanel>();
+        Runtime.FindAll(codes, includeInactive: true);
+        foreach (var panel in codes) Destroy(panel.SceneObject);
     }
 
     /// <summary>Shows the loading overlay, then asks for an interstitial a tenth of a second later, once it has been drawn.</summary>

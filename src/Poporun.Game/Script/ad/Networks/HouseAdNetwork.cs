@@ -250,7 +250,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             InterstitialClicked?.Invoke(unit.Id, info);
             OpenLandingPage();
         };
-        UiKit.CreateLabel(_game, "AdLabel", root.Transform, UiKit.At(0, 1, 44, -28, 72, 32), "AD_LABEL", 18, color: Color.White).Outline = true;
+        UiKit.CreateAdBadge(_game, root.Transform, 34, margin: 12);
         UiKit.CreateButton(_game, InterstitialCloseButton, root.Transform, UiKit.At(1, 1, -44, -44, 64, 64), "", "icon_close", _ => CloseInterstitial(unit, info)).Shortcut = Key.Escape;
         return root;
     }
@@ -342,14 +342,10 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     internal static AdInfo Info(string adUnitId, HouseAdCreative creative) => new(adUnitId, NetworkName, creative.App);
 
-    private void OpenLandingPage() => OpenLandingPage(_game);
+    /// <summary>A click on a house ad: the maker's other apps (the player is told when no browser opens).</summary>
+    internal static void OpenLandingPage(GameContext game) => game.Dialog.OpenUrl(game.Define.OTHER_APPS_URL);
 
-    internal static void OpenLandingPage(GameContext game)
-    {
-        var url = game.Define.OTHER_APPS_URL;
-        if (game.Services.UrlOpener is { } opener) opener.Open(url);
-        else game.Log.Warning("HouseAdNetwork: no URL opener for " + url);
-    }
+    private void OpenLandingPage() => OpenLandingPage(_game);
 
     private sealed class InterstitialUnit(string id)
     {
@@ -382,7 +378,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             _picture = CreativeObject.AddComponent(new UiImage());
             var button = CreativeObject.AddComponent(new Button { Name = BannerCreativeButton });
             button.OnClick += () => _network.OnBannerClick(this);
-            UiKit.CreateLabel(network._game, "AdLabel", CreativeObject.Transform, UiKit.At(0, 1, 22, -10, 40, 18), "AD_LABEL", 12, color: Color.White).Outline = true;
+            UiKit.CreateAdBadge(network._game, CreativeObject.Transform, 28, margin: 3);
             CreativeObject.SetActive(false);
             Root.SetActive(false);
             Place(position);

@@ -165,7 +165,7 @@ public sealed class HouseSpotAdNetwork : ISpotAdNetwork
         var picture = UiKit.CreateGroup(rt, "Creative", panel.Transform, UiKit.At(0.5f, 1, 0, -150, 440, 230));
         picture.AddComponent(new UiImage { Texture = rt.Resources.LoadTexture(HouseAdCatalog.PicturePath(creative.Native)), PreserveAspect = true });
         picture.AddComponent(new Button { Name = DialogCreativeButton }).OnClick += () => HouseAdNetwork.OpenLandingPage(_game);
-        UiKit.CreateLabel(_game, "AdLabel", picture.Transform, UiKit.At(0, 1, 30, -14, 52, 24), "AD_LABEL", 14, color: Color.White).Outline = true;
+        UiKit.CreateAdBadge(_game, picture.Transform, 30);
         UiKit.CreateLabel(_game, "Title", panel.Transform, UiKit.Span(0.06f, 0.36f, 0.94f, 0.46f), size: 30).Text = creative.Title;
         UiKit.CreateLabel(_game, "Description", panel.Transform, UiKit.Span(0.08f, 0.2f, 0.92f, 0.36f), size: 20).Text = creative.Description;
         UiKit.CreateButton(_game, DialogCloseButton, panel.Transform, UiKit.At(0.5f, 0, 0, 56, 200, 72), "BUTTON_CLOSE", null, _ =>

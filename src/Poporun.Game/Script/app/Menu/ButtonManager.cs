@@ -87,18 +87,19 @@ public sealed class ButtonManager(GameContext context) : Component
                 context.StringMasterManager.ChangeCurrentLangName();
                 UpdateLangConfigButtonText();
                 _replacers.Clear();
-                Runtime.FindAll(_replacers);
+                // Hidden labels too (the watch-mode button, the closed menu): they show the new language when they appear.
+                Runtime.FindAll(_replacers, includeInactive: true);
                 foreach (var r in _replacers) r.Refresh();
                 growManager?.updateDayText();
                 break;
             case "review":
-                Services.UrlOpener?.Open(context.Define.AN_STORE_URL);
+                context.Dialog.OpenUrl(context.Define.AN_STORE_URL);
                 break;
             case "policy":
-                Services.UrlOpener?.Open(context.Define.POLICY_URL);
+                context.Dialog.OpenUrl(context.Define.POLICY_URL);
                 break;
             case "other_apps":
-                Services.UrlOpener?.Open(context.Define.OTHER_APPS_URL);
+                context.Dialog.OpenUrl(context.Define.OTHER_APPS_URL);
                 break;
             case "reset":
                 ConfirmReset();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Poporun.Engine;
 
 namespace Poporun.Game;
@@ -8,7 +9,11 @@ namespace Poporun.Game;
 /// </summary>
 public sealed class NameInputPanel : Component
 {
-    /// <summary>The longest name the field takes; the game itself sets no limit.</summary>
+    /// <summary>
+    /// The longest name the field lets the player type, in characters as the eye counts them
+    /// (text elements; each at most <see cref="InputField.MaxUnitsPerTextElement"/> UTF-16 units).
+    /// The notice server takes a transfer under the same rule, so every name typed here can move.
+    /// </summary>
     public const int NameCharacterLimit = 20;
 
     /// <summary>Above the game's interface and the menu, below the dialogs.</summary>
@@ -19,11 +24,37 @@ public sealed class NameInputPanel : Component
     /// <summary>The pet whose name is edited.</summary>
     public Player? player;
 
+    // The stored name and the text the field showed for it when the panel opened: "ok" without
+    // an edit stores the name as it was, even where the field could not show it as it is.
+    private string _storedName = "";
+    private string _openedText = "";
+
     protected override void Start()
     {
         if (inputField is null) return;
-        inputField.Text = player?.GetPlayerName() ?? "";
+        _storedName = player?.GetPlayerName() ?? "";
+        // Shown without its line breaks, taken out here rather than by OnTextChange, which would
+        // also take the focus away from a panel that has only just opened.
+        inputField.Text = _storedName.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
+        _openedText = inputField.Text;
         inputField.Focus();
+    }
+
+    /// <summary>Whether a name keeps to the field's rule: at most the limit's characters, none too long, no control character.</summary>
+    public static bool FitsField(string name)
+    {
+        var count = 0;
+        for (var i = 0; i < name.Length;)
+        {
+            var length = StringInfo.GetNextTextElementLength(name, i);
+            if (++count > NameCharacterLimit || length > InputField.MaxUnitsPerTextElement) return false;
+            i += length;
+        }
+        foreach (var ch in name)
+        {
+            if (char.IsControl(ch)) return false;
+        }
+        return true;
     }
 
     public void OnTextChange()
@@ -40,7 +71,8 @@ public sealed class NameInputPanel : Component
         switch (buttonName)
         {
             case "ok":
-                player?.SetPlayerName(inputField?.Text ?? "");
+                var text = inputField?.Text ?? "";
+                player?.SetPlayerName(text == _openedText ? _storedName : text);
                 Destroy(SceneObject);
                 break;
             case "cancel":

@@ -78,11 +78,13 @@ public sealed class ServerNoticeDialog(GameContext context) : Component
         {
             var link = data?.link_url;
             if (string.IsNullOrEmpty(link)) Log.Info("ServerNoticeDialog: the notice has no link");
-            else if (Services.UrlOpener is { } opener) opener.Open(link);
-            else Log.Warning("ServerNoticeDialog: no URL opener for " + link);
+            else context.Dialog.OpenUrl(link);
         }
         Destroy(SceneObject);
     }
+
+    /// <summary>Pictures are scaled down to this on their longer side: the image area is far smaller.</summary>
+    public const int MAX_SHOWN_SIDE = 1024;
 
     internal IEnumerator<Wait?> SetImage(string? imageUrl)
     {
@@ -95,12 +97,48 @@ public sealed class ServerNoticeDialog(GameContext context) : Component
             Log.Warning("ServerNoticeDialog: image " + imageUrl + ": " + reply.Error);
             yield break;
         }
-        if (Texture.FromBytes(reply.Bytes) is not { } texture)
+        // The size comes from the header before anything is decoded: a small file may state a
+        // picture that would take gigabytes.
+        var bytes = reply.Bytes;
+        if (!ImageHeader.TryCheck(bytes, out _, out var problem))
+        {
+            Log.Warning("ServerNoticeDialog: image " + imageUrl + " refused: " + problem);
+            yield break;
+        }
+        Texture? texture;
+        if (Services.ImageDecoder is { } decoder)
+        {
+            // Decoding takes a while for a big picture: it runs on a pool thread and the frames go on.
+            var decoding = Task.Run(() => Decode(decoder, bytes));
+            yield return Wait.For(decoding);
+            var image = decoding.Result;
+            texture = image is null ? null : Texture.FromPixels(image.Width, image.Height, image.Rgba);
+        }
+        else
+        {
+            // A host without a decoder draws nothing; the encoded picture is kept as it came.
+            texture = Texture.FromBytes(bytes);
+        }
+        if (texture is null)
         {
             Log.Warning("ServerNoticeDialog: image " + imageUrl + " is not a picture");
             yield break;
         }
         if (rawImage is not null) rawImage.Texture = texture;
+    }
+
+    private static DecodedImage? Decode(IImageDecoder decoder, byte[] bytes)
+    {
+        try
+        {
+            var image = decoder.Decode(bytes, MAX_SHOWN_SIDE);
+            return image is { Width: > 0, Height: > 0 } && image.Rgba.LongLength == 4L * image.Width * image.Height ? image : null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Whatever a broken file does to the decoder, the picture is simply not shown.
+            return null;
+        }
     }
 
     private static void SetText(Label? label, string? text)

@@ -1,14 +1,15 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Poporun.Game;
 
 /// <summary>
-/// The operator's settings of a build: server addresses, store pages, ad ids. Read from
-/// "poporun.config.json" beside the executable, then overridden by environment variables
-/// (POPORUN_SERVER_URL and the others listed in <see cref="EnvironmentNames"/>). The defaults
-/// point at a notice server on this machine, so nothing leaves it unless an operator says so.
+/// The operator's settings of a build: server addresses, store pages, ad ids, time limits. Read
+/// from "poporun.config.json" beside the executable, then overridden by environment variables
+/// (<see cref="Settings"/> names both for each). A value that is not valid or out of range is
+/// refused with a log line naming it, and the value below it stays (the file's, else the
+/// default). The defaults point at a notice server on this machine, so nothing leaves it unless
+/// an operator says so.
 /// </summary>
 public sealed class GameConfig
 {
@@ -23,7 +24,15 @@ public sealed class GameConfig
     /// <summary>The analytics property the hits are counted under.</summary>
     public string AnalyticsTrackingId { get; set; } = "UA-000000-1";
 
-    public string PolicyUrl { get; set; } = "http://127.0.0.1:5080/policy";
+    private string? _policyUrl;
+
+    /// <summary>The privacy policy page; unless set, the notice server's own page.</summary>
+    public string PolicyUrl
+    {
+        get => _policyUrl ?? WithTrailingSlash(ServerRootUrl) + "policy";
+        set => _policyUrl = value;
+    }
+
     public string IosStoreId { get; set; } = "0000000000";
     public string IosStorePrefixJa { get; set; } = "https://apps.example.com/jp/app/id";
     public string IosStorePrefix { get; set; } = "https://apps.example.com/app/id";
@@ -37,7 +46,7 @@ public sealed class GameConfig
 
     public string LeaderboardId { get; set; } = "poporun.days";
 
-    /// <summary>The platform's limit on one HTTP request.</summary>
+    /// <summary>The limit on one HTTP request, headers and body together, in seconds.</summary>
     public double HttpTimeoutSeconds { get; set; } = 30;
 
     /// <summary>The largest reply the game reads; anything bigger counts as a failed request.</summary>
@@ -49,78 +58,172 @@ public sealed class GameConfig
     /// <summary>The share of ad loads that fail, 0 to 1.</summary>
     public double AdLoadFailureRate { get; set; } = 0.1;
 
+    /// <summary>How often the desktop host writes a memory line to the log, in seconds.</summary>
+    public double MemoryLogSeconds { get; set; } = 60;
+
+    /// <summary>What one setting accepts.</summary>
+    public enum Kind
+    {
+        /// <summary>Any text.</summary>
+        Text,
+
+        /// <summary>Any text but the empty one.</summary>
+        Name,
+
+        /// <summary>An absolute http or https address.</summary>
+        HttpUrl,
+
+        /// <summary>A number from <see cref="Setting.Min"/> to <see cref="Setting.Max"/>.</summary>
+        Number,
+
+        /// <summary>A whole number from <see cref="Setting.Min"/> to <see cref="Setting.Max"/>.</summary>
+        Whole,
+    }
+
+    /// <summary>One setting: its field in the file, its environment variable (null: the file only), and what it accepts.</summary>
+    public sealed record Setting(string Field, string? Variable, Kind Kind, double Min = 0, double Max = 0)
+    {
+        /// <summary>What the setting accepts, as the log says it.</summary>
+        public string Accepts => Kind switch
+        {
+            Kind.Text => "any text",
+            Kind.Name => "a text that is not empty",
+            Kind.HttpUrl => "an absolute http or https address",
+            _ => Min.ToString(CultureInfo.InvariantCulture) + " to " + Max.ToString(CultureInfo.InvariantCulture),
+        };
+    }
+
+    /// <summary>Every setting, in the order the README lists them.</summary>
+    public static readonly IReadOnlyList<Setting> Settings =
+    [
+        new(nameof(ServerRootUrl), "POPORUN_SERVER_URL", Kind.HttpUrl),
+        new(nameof(AnalyticsUrl), "POPORUN_ANALYTICS_URL", Kind.HttpUrl),
+        new(nameof(AnalyticsTrackingId), "POPORUN_ANALYTICS_ID", Kind.Name),
+        new(nameof(PolicyUrl), "POPORUN_POLICY_URL", Kind.HttpUrl),
+        new(nameof(AdSdkKey), "POPORUN_AD_SDK_KEY", Kind.Text),
+        new(nameof(HttpTimeoutSeconds), "POPORUN_HTTP_TIMEOUT_SECONDS", Kind.Number, 1, 600),
+        new(nameof(AdLoadDelaySeconds), "POPORUN_AD_LOAD_DELAY_SECONDS", Kind.Number, 0, 60),
+        new(nameof(AdLoadFailureRate), "POPORUN_AD_LOAD_FAILURE_RATE", Kind.Number, 0, 1),
+        new(nameof(MemoryLogSeconds), "POPORUN_MEMORY_LOG_SECONDS", Kind.Number, 1, 86400),
+        new(nameof(IosStoreId), null, Kind.Text),
+        new(nameof(IosStorePrefixJa), null, Kind.HttpUrl),
+        new(nameof(IosStorePrefix), null, Kind.HttpUrl),
+        new(nameof(AndroidStorePrefix), null, Kind.HttpUrl),
+        new(nameof(ImobilePartnerId), null, Kind.Text),
+        new(nameof(ImobileMediaId), null, Kind.Text),
+        new(nameof(ImobileSpotId), null, Kind.Text),
+        new(nameof(LeaderboardId), null, Kind.Name),
+        new(nameof(MaxReplyBytes), null, Kind.Whole, 1024, 64 * 1024 * 1024),
+    ];
+
     /// <summary>Environment variables and the settings they override.</summary>
-    public static readonly IReadOnlyDictionary<string, string> EnvironmentNames = new Dictionary<string, string>
-    {
-        ["POPORUN_SERVER_URL"] = nameof(ServerRootUrl),
-        ["POPORUN_ANALYTICS_URL"] = nameof(AnalyticsUrl),
-        ["POPORUN_ANALYTICS_ID"] = nameof(AnalyticsTrackingId),
-        ["POPORUN_POLICY_URL"] = nameof(PolicyUrl),
-        ["POPORUN_AD_SDK_KEY"] = nameof(AdSdkKey),
-        ["POPORUN_HTTP_TIMEOUT_SECONDS"] = nameof(HttpTimeoutSeconds),
-        ["POPORUN_AD_LOAD_DELAY_SECONDS"] = nameof(AdLoadDelaySeconds),
-        ["POPORUN_AD_LOAD_FAILURE_RATE"] = nameof(AdLoadFailureRate),
-    };
+    public static readonly IReadOnlyDictionary<string, string> EnvironmentNames =
+        Settings.Where(s => s.Variable is not null).ToDictionary(s => s.Variable!, s => s.Field);
 
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
-    /// <summary>Reads the file (if any) and applies the environment; problems are reported, never fatal.</summary>
+    /// <summary>
+    /// Reads the file in <paramref name="folder"/> (beside the executable when null), if there is
+    /// one, then applies the environment. Every problem is reported through
+    /// <paramref name="report"/> and none is fatal.
+    /// </summary>
     public static GameConfig Load(string? folder, Func<string, string?> environment, Action<string> report)
     {
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(report);
         var config = new GameConfig();
         var path = Path.Combine(folder ?? AppContext.BaseDirectory, FileName);
-        if (File.Exists(path))
+        if (File.Exists(path)) config.ReadFile(path, report);
+        foreach (var setting in Settings)
         {
-            try
-            {
-                config = JsonSerializer.Deserialize<GameConfig>(File.ReadAllText(path), s_json) ?? new GameConfig();
-            }
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-            {
-                report($"config: {path} ignored: {ex.Message}");
-            }
-        }
-        foreach (var (variable, property) in EnvironmentNames)
-        {
-            var value = environment(variable);
+            if (setting.Variable is null) continue;
+            var value = environment(setting.Variable);
             if (string.IsNullOrEmpty(value)) continue;
-            if (!config.TrySet(property, value)) report($"config: {variable} ignored: \"{value}\" is not valid");
+            if (!config.TrySet(setting, value))
+            {
+                report($"config: {setting.Variable} \"{value}\" refused, it takes {setting.Accepts}; {setting.Field} stays {config.Show(setting)}");
+            }
         }
         config.ServerRootUrl = WithTrailingSlash(config.ServerRootUrl);
         return config;
     }
 
-    private bool TrySet(string property, string value)
+    private void ReadFile(string path, Action<string> report)
     {
-        switch (property)
+        JsonDocument doc;
+        try
         {
-            case nameof(HttpTimeoutSeconds):
-                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t <= 0) return false;
-                HttpTimeoutSeconds = t;
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            report($"config: {path} ignored: {ex.Message}");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                report($"config: {path} ignored: it is not a JSON object");
+                return;
+            }
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                var setting = Settings.FirstOrDefault(s => string.Equals(s.Field, member.Name, StringComparison.OrdinalIgnoreCase));
+                if (setting is null)
+                {
+                    report($"config: {FileName} field \"{member.Name}\" is no setting; ignored");
+                    continue;
+                }
+                var value = member.Value.ValueKind switch
+                {
+                    JsonValueKind.String => member.Value.GetString(),
+                    JsonValueKind.Number => member.Value.GetRawText(),
+                    _ => null,
+                };
+                if (value is null || !TrySet(setting, value))
+                {
+                    report($"config: {FileName} field {setting.Field} {member.Value.GetRawText()} refused, it takes {setting.Accepts}; {Show(setting)} is used");
+                }
+            }
+        }
+    }
+
+    private bool TrySet(Setting setting, string value)
+    {
+        var property = typeof(GameConfig).GetProperty(setting.Field)!;
+        switch (setting.Kind)
+        {
+            case Kind.Number:
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number)
+                    || !double.IsFinite(number) || number < setting.Min || number > setting.Max) return false;
+                property.SetValue(this, number);
                 return true;
-            case nameof(AdLoadDelaySeconds):
-                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || d < 0) return false;
-                AdLoadDelaySeconds = d;
+            case Kind.Whole:
+                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole)
+                    || whole < setting.Min || whole > setting.Max) return false;
+                property.SetValue(this, whole);
                 return true;
-            case nameof(AdLoadFailureRate):
-                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) || r is < 0 or > 1) return false;
-                AdLoadFailureRate = r;
-                return true;
-            case nameof(ServerRootUrl) or nameof(AnalyticsUrl) or nameof(PolicyUrl):
+            case Kind.HttpUrl:
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return false;
-                GetType().GetProperty(property)!.SetValue(this, value);
+                property.SetValue(this, value);
+                return true;
+            case Kind.Name:
+                if (value.Trim().Length == 0) return false;
+                property.SetValue(this, value);
                 return true;
             default:
-                GetType().GetProperty(property)!.SetValue(this, value);
+                property.SetValue(this, value);
                 return true;
         }
     }
+
+    /// <summary>The setting's value now, as the log shows it.</summary>
+    private string Show(Setting setting) => typeof(GameConfig).GetProperty(setting.Field)!.GetValue(this) switch
+    {
+        double d => d.ToString(CultureInfo.InvariantCulture),
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        string s => "\"" + s + "\"",
+        var other => other?.ToString() ?? "",
+    };
 
     private static string WithTrailingSlash(string url) => url.EndsWith('/') ? url : url + "/";
 }

@@ -20,6 +20,10 @@ public sealed class StringMasterManager : MasterManager
     private StringMasterTable? table;
     private string currentLangName = "";
 
+    // Keys asked for that the table does not hold, each told to the log once: a table cut short
+    // loses its last rows without a broken record to warn of.
+    private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
+
     /// <summary>The loaded table's rows (for tools and tests).</summary>
     public IReadOnlyList<StringMaster> Rows => EnsureLoaded().All;
 
@@ -121,6 +125,7 @@ public sealed class StringMasterManager : MasterManager
         {
             if (string.Equals(row.key, key, StringComparison.Ordinal)) return row;
         }
+        if (key is not null && _missingReported.Add(key)) Log.Warning($"strings: no key \"{key}\" in {StringMasterTable.FilePath}; its text is empty");
         return _emptyRow;
     }
 

@@ -131,8 +131,17 @@ public sealed class DataTransferManager(GameContext context) : Component
 
     private void Upload()
     {
+        var name = GetPlayerName();
+        if (!NameInputPanel.FitsField(name))
+        {
+            // The server takes only names the rename panel could have typed; a longer one kept
+            // from an older file would be refused, and that is no network failure.
+            Log.Warning("AddData: the name is longer than a transfer takes");
+            Dialog.ShowTitleDialog(Strings.Get("DIALOG_DATA_UP_NAME_TOO_LONG", NameInputPanel.NameCharacterLimit));
+            return;
+        }
         var url = context.Define.DATA_TRANSFER_ADD_URL
-            + "&name=" + Escape(GetPlayerName())
+            + "&name=" + Escape(name)
             + "&date_text=" + GetFirstSaveDate()
             + "&user_id=" + GetUserId();
         Log.Info(url);

@@ -14,9 +14,17 @@ public static class UiKit
     public static readonly Color Paper = Color.FromBytes(0xFF, 0xFB, 0xF2);
     public static readonly Color Accent = Color.FromBytes(0x4F, 0xB7, 0xA8);
     public static readonly Color Dim = new(0, 0, 0, 0.45f);
+    public static readonly Color AdBadgePlate = new(0.16f, 0.2f, 0.26f, 0.82f);
 
     /// <summary>Nine-slice borders of the button and panel pictures (left, bottom, right, top).</summary>
-    private static readonly Vector4 ButtonBorder = new(44, 52, 44, 44);
+    /// <remarks>
+    /// The button's top and bottom pieces meet at one row through the middle of its picture,
+    /// where the edges run straight. A low button (the menu's pills) then squeezes the two ends
+    /// together and draws no middle at all. With a thicker middle, its few squeezed rows put the
+    /// straight edge's rim and shadow between the two rounded ends, sticking out beyond them as a
+    /// stub at each side. A tall button stretches that one straight row, the same edge as before.
+    /// </remarks>
+    private static readonly Vector4 ButtonBorder = new(48, 67, 48, 60);
     private static readonly Vector4 PanelBorder = new(64, 72, 64, 64);
 
     public static SceneObject CreateCanvas(Runtime rt, string name, int sortOrder, bool modal = false)
@@ -95,6 +103,23 @@ public static class UiKit
             }, captionKey, captionSize);
         }
         return button;
+    }
+
+    /// <summary>
+    /// The "Ad" marker over an advert's picture: the word on a dark rounded plate, without an
+    /// outline, at the top-left corner of <paramref name="parent"/>. <paramref name="height"/> is
+    /// the plate's height in pixels; the word is drawn large enough for 広告 and 광고 to stay
+    /// legible (an outline round glyphs that small fills their strokes in).
+    /// </summary>
+    public static Label CreateAdBadge(GameContext game, Transform parent, float height, float margin = 6)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var rt = game.Runtime;
+        var width = MathF.Round(height * 2.2f);
+        var plate = CreateGroup(rt, "AdLabel", parent, r => r.Place(new Vector2(0, 1), new Vector2(margin, -margin), new Vector2(width, height), new Vector2(0, 1)));
+        plate.AddComponent(new UiImage { Color = AdBadgePlate, Roundness = 0.5f, RaycastTarget = false });
+        var label = CreateLabel(game, "Text", plate.Transform, Span(0.04f, 0, 0.96f, 1), "AD_LABEL", MathF.Round(height * 0.72f), TextAnchor.MiddleCenter, Color.White);
+        return label;
     }
 
     /// <summary>Anchors an element at a point of its parent with a fixed size (pivot at its centre).</summary>

@@ -47,8 +47,7 @@ public sealed class GoogleAnalyticsForApps
         }
         var device = runtime.Device;
         m_screenResolution = Size(device.ScreenWidth, device.ScreenHeight);
-        // The desktop has no separate display resolution to report: the game's screen is it.
-        m_viewportSize = Size(device.ScreenWidth, device.ScreenHeight);
+        m_viewportSize = Size(device.DisplayWidth, device.DisplayHeight);
         m_userLanguage = device.SystemLanguage.ToString();
     }
 

@@ -44,6 +44,37 @@ public sealed class Dialog(GameContext context)
         WriteLog(title);
     }
 
+    /// <summary>
+    /// Takes every dialog off the screen unanswered, their callbacks dropped. Only for the game
+    /// starting over: an old pet's question must not outlive it, nor answer into the new game.
+    /// </summary>
+    public void CloseAll()
+    {
+        Service.CloseAll();
+        context.Log.Info(LOG_PREFIX + "closed all");
+    }
+
+    /// <summary>
+    /// Opens an address in the browser. Where none can be opened (no browser, a refused address)
+    /// the player is told so in a one-button dialog rather than seeing nothing happen.
+    /// </summary>
+    public void OpenUrl(string url)
+    {
+        if (context.Services.UrlOpener is not { } opener)
+        {
+            context.Log.Warning("url: no opener for " + url);
+            ShowUrlError();
+            return;
+        }
+        var opening = opener.Open(url);
+        context.InstantTimer.WaitFor(opening, () =>
+        {
+            if (!opening.IsCompletedSuccessfully || !opening.Result) ShowUrlError();
+        });
+    }
+
+    private void ShowUrlError() => ShowTitleDialog(context.StringMasterManager.Get("ERROR_OPEN_URL"));
+
     public void SetNormalLabel() => SetLabels("BUTTON_OK", "BUTTON_CANCEL", "BUTTON_CLOSE");
 
     public void SetReviewLabel() => SetLabels("BUTTON_CHEER", "BUTTON_DECLINE", "BUTTON_CLOSE");

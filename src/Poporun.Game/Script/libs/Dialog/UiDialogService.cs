@@ -63,6 +63,15 @@ public sealed class UiDialogService : INativeDialogService
 
     public int ShowSelectDialog(string? title, string message, Action<bool>? callback) => Open(title, message, true, callback);
 
+    public void CloseAll()
+    {
+        // Also the answered ones whose callback is still due on the next frame.
+        var views = new List<UiDialogView>();
+        _runtime.FindAll(views, includeInactive: true);
+        foreach (var view in views) view.Discard();
+        _open.Clear();
+    }
+
     internal void Closed(UiDialogView view) => _open.Remove(view);
 
     private int Open(string? title, string message, bool twoButtons, Action<bool>? callback)
@@ -228,6 +237,15 @@ public sealed class UiDialogView : Component
         if (GetComponent<Canvas>() is { } canvas) canvas.Modal = false;
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.SetActive(false);
         _service.Closed(this);
+    }
+
+    /// <summary>Removes the dialog without answering it: its callback never runs.</summary>
+    internal void Discard()
+    {
+        _callback = null;
+        _answered = true;
+        _service.Closed(this);
+        Destroy(SceneObject);
     }
 
     protected override void Update()

@@ -16,4 +16,13 @@ public sealed class InstantTimer : Component
         yield return Engine.Wait.Seconds(sec);
         callback();
     }
+
+    /// <summary>Runs <paramref name="callback"/> on the main thread, on the first frame after <paramref name="task"/> has ended.</summary>
+    public void WaitFor(Task task, Action callback) => StartSequence(AfterTask(task, callback));
+
+    private static IEnumerator<Wait?> AfterTask(Task task, Action callback)
+    {
+        yield return Engine.Wait.For(task);
+        callback();
+    }
 }

@@ -1,17 +1,16 @@
 using System.Numerics;
 using Poporun.Engine;
-using Poporun.Game;
 
-namespace Poporun.Desktop.Hosting;
+namespace Poporun.Game;
 
 /// <summary>
 /// A sheet of the pet for checking its look (<c>--scene pet-gallery</c>): six animations at the
 /// smallest size (5 cm) facing left and mirrored, and the pet at 30 cm both ways, on the pool.
 /// The window tests capture it; a developer opens it after redrawing the art.
 /// </summary>
-public static class PetGalleryScene
+public sealed class PetGalleryScene : ISceneBuilder
 {
-    public const string Name = "pet-gallery";
+    public const string SceneName = "pet-gallery";
 
     /// <summary>The animations of the small rows, left to right.</summary>
     public static readonly string[] SmallClips = ["Wait", "Walk", "Eat", "Sleep", "HikkomiHold", "Amae"];
@@ -26,9 +25,9 @@ public static class PetGalleryScene
     public const float RowLarge = -1.6f;
     public const float LargeScale = 6;
 
-    public static void Register(Runtime runtime) => runtime.RegisterScene(new DelegateSceneBuilder(Name, Build));
+    public string Name => SceneName;
 
-    private static void Build(Runtime rt)
+    public void Build(Runtime rt)
     {
         var cameraObject = rt.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";

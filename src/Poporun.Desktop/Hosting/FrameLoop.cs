@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Globalization;
+using Poporun.Desktop.Input;
+using Poporun.Desktop.Notifications;
+using Poporun.Desktop.Rendering;
+using Poporun.Desktop.Services;
+using Poporun.Engine;
+using Raylib_cs;
+
+namespace Poporun.Desktop.Hosting;
+
+/// <summary>What one run of the window's frame loop works with.</summary>
+public sealed class FrameLoopParts
+{
+    public required Runtime Runtime { get; init; }
+    public required FrameRenderer Renderer { get; init; }
+    public required RaylibInput Input { get; init; }
+    public required ScriptCommands Script { get; init; }
+    public required RenderTextureCapture Capture { get; init; }
+    public required CaptureSchedule Captures { get; init; }
+    public required JsonFileSettingsStore Settings { get; init; }
+    public required IAudioBackend Audio { get; init; }
+    public required DesktopNotificationService Notifications { get; init; }
+    public required RenderTexture2D Target { get; init; }
+    public required FrameTiming Timing { get; init; }
+    public required FramePacer Pacer { get; init; }
+    public required MemoryReport Memory { get; init; }
+    public double? QuitAfterSeconds { get; init; }
+}
+
+/// <summary>
+/// The window's frame loop. Each frame: see whether the game is in the background, take the
+/// frame's time, read input; step the game (and, in the foreground, render what changed);
+/// present the picture to the window; then the host's chores (sound, autosave, memory line,
+/// pictures due) and the wait for the next frame. In the background the game keeps ticking
+/// slowly (timers and reminders go on) without drawing.
+/// </summary>
+public sealed class FrameLoop(FrameLoopParts parts)
+{
+    public const int BackgroundFps = 10;
+
+    private readonly Runtime _runtime = parts.Runtime;
+    private readonly Stopwatch _running = new();
+    private bool _wasBackground;
+    private long _frames;
+
+    /// <summary>Runs until the window closes, the game or the script asks to quit, or the game time is up; returns the exit code.</summary>
+    public int Run()
+    {
+        _running.Start();
+        // The host paces frames itself: raylib's limiter runs only inside a drawn frame, and
+        // most frames here are not drawn.
+        Raylib.SetTargetFPS(0);
+        while (!ShouldEnd())
+        {
+            var background = IsBackground();
+            _runtime.SetPaused(background);
+            var fps = background ? BackgroundFps : _runtime.Time.TargetFrameRate;
+            var dt = parts.Timing.NextFrame(fps, parts.Pacer.BeginFrame());
+            var box = new Letterbox(DesktopHost.GameWidth, DesktopHost.GameHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReadInput(background, dt, box);
+            if (background)
+            {
+                StepInBackground(dt);
+            }
+            else
+            {
+                StepAndRender(dt);
+                Present(box);
+                WriteDueCapture();
+            }
+            _wasBackground = background;
+            _frames++;
+            Chores();
+            parts.Pacer.WaitForNextFrame(fps, background);
+        }
+        return Finish();
+    }
+
+    private bool ShouldEnd()
+    {
+        // raylib forgets a close request at its next poll, and the input polls many times a
+        // frame: the input keeps the request for the frame.
+        if (Raylib.WindowShouldClose() || parts.Input.CloseRequested)
+        {
+            _runtime.Log.Info("desktop: window closed");
+            return true;
+        }
+        if (_runtime.QuitRequested || parts.Script.QuitRequested) return true;
+        return parts.QuitAfterSeconds is { } limit && _runtime.Time.TimeAsDouble >= limit - 1e-6;
+    }
+
+    /// <summary>Minimised by the window manager (seen through raylib's iconify state), or sent away by the script.</summary>
+    private bool IsBackground() => Raylib.IsWindowMinimized() || parts.Script.InBackground;
+
+    private void ReadInput(bool background, float dt, Letterbox box)
+    {
+        var state = _runtime.Input;
+        state.BeginFrame();
+        if (!background) parts.Input.Poll(state, box, readPointer: !parts.Script.OwnsPointer);
+        parts.Script.Apply(_runtime.Time.TimeAsDouble + dt, state, DesktopHost.GameHeight);
+    }
+
+    private void StepInBackground(float dt)
+    {
+        _runtime.Frame(dt);
+        // Nothing is drawn or shown: the window's events are read all the same, so a restore
+        // or a close is seen while the window is minimised.
+        Raylib.PollInputEvents();
+        parts.Notifications.ShowDue();
+    }
+
+    private void StepAndRender(float dt)
+    {
+        parts.Renderer.BeginFrame();
+        _runtime.Frame(dt, parts.Renderer.Draw);
+        // Drawing and presenting take a few milliseconds: the window's input is looked at in
+        // between too, so that no short click falls through.
+        parts.Input.PollBetweenFrames();
+    }
+
+    private void Present(Letterbox box)
+    {
+        var shot = parts.Script.WindowShot;
+        if (!_presentPolicy.ShouldShow(_running.Elapsed, parts.Renderer.Drew, _wasBackground, parts.Input.WindowResized, shot is not null))
+        {
+            parts.Input.PollBetweenFrames();
+            return;
+        }
+        Raylib.BeginDrawing();
+        WindowPresenter.Present(parts.Target, box);
+        if (parts.Script.TakeWindowShot() is { } file && parts.Capture.WriteWindowPng(file)) _runtime.Log.Info($"capture: wrote {file}, the window");
+        // Ending the drawing polls the window itself and empties raylib's key queue: what came
+        // in until now is taken first.
+        parts.Input.PollBetweenFrames();
+        Raylib.EndDrawing();
+    }
+
+    private readonly PresentPolicy _presentPolicy = new();
+
+    private void WriteDueCapture()
+    {
+        if (parts.Captures.Due(_runtime.Time.TimeAsDouble) is { } file) parts.Capture.WritePng(file);
+    }
+
+    private void Chores()
+    {
+        parts.Audio.Update();
+        // A fixed-step run saves on game time, so its files follow the frames as its pictures do.
+        parts.Settings.Tick(parts.Timing.IsFixedStep ? _runtime.Time.TimeAsDouble : _running.Elapsed.TotalSeconds);
+        parts.Memory.Tick(_running.Elapsed);
+    }
+
+    private int Finish()
+    {
+        if (parts.Captures.LastFrameFile is { } file)
+        {
+            if (parts.Renderer.FramesDrawn == 0) _runtime.Log.Warning("capture: no frame was drawn");
+            else if (parts.Capture.WritePng(file)) _runtime.Log.Info($"capture: wrote {file}");
+        }
+        // Quitting passes through the background first, as closing an app does.
+        _runtime.SetPaused(true);
+        _runtime.Shutdown();
+        var (drawn, whole) = (parts.Renderer.FramesDrawn, parts.Renderer.FramesWhole);
+        _runtime.Log.Info($"desktop: drew {drawn} of {_frames} frames, {(whole == drawn ? "all" : whole.ToString(CultureInfo.InvariantCulture))} whole");
+        if (parts.Timing.IsFixedStep) _runtime.Log.Info($"desktop: {_runtime.Time.TimeAsDouble:0.###} s of game time in {_running.Elapsed.TotalSeconds:0.###} s");
+        _runtime.Log.Info("desktop: quit");
+        return 0;
+    }
+}

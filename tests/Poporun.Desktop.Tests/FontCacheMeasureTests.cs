@@ -1,0 +1,54 @@
+using Poporun.Desktop.Rendering;
+using Poporun.Engine;
+
+namespace Poporun.Desktop.Tests;
+
+/// <summary>Text measured from the shipped fonts' metrics, with no window and no atlas.</summary>
+public sealed class FontCacheMeasureTests : IDisposable
+{
+    private const float Size = 30;
+    private readonly MemoryLogSink _log = new();
+    private readonly FontCache _fonts;
+
+    public FontCacheMeasureTests()
+    {
+        var resources = new ResourceLoader(Path.Combine(AppContext.BaseDirectory, "resources"), new SilentAudioBackend(), new Log(_log));
+        _fonts = new FontCache(resources, new Log(_log));
+    }
+
+    public void Dispose() => _fonts.Dispose();
+
+    public static TheoryData<string> Fonts => new() { "Font/ja/1", "Font/tc/1", "Font/sc/1", "Font/ko/1" };
+
+    [Theory]
+    [MemberData(nameof(Fonts))]
+    public void Every_character_of_a_mixed_name_takes_its_room_in_every_language(string font)
+    {
+        var em = _fonts.MeasureWidth("口", font, Size);
+        Assert.True(em > Size / 2, $"{font}: an ideograph measures {em}");
+        // 漢 and 한 come from another face where this one lacks them, and take their room
+        // (an ideograph and kana one em, a Hangul syllable a little less).
+        var singles = new[] { "漢", "ポ", "한" }.Select(c => _fonts.MeasureWidth(c, font, Size)).ToArray();
+        Assert.All(singles, w => Assert.InRange(w, 0.9f * em, em + 0.01f));
+        var box = _fonts.MeasureWidth("🐟", font, Size);
+        Assert.Equal(FontCache.BoxAdvance * em, box, 0.01f);
+        // One box per code point; joiners and variation selectors take no room.
+        Assert.Equal(2 * box, _fonts.MeasureWidth("🐟🐟", font, Size), 0.01f);
+        Assert.Equal(box, _fonts.MeasureWidth("🐟\u200D\uFE0F\U000E0100", font, Size), 0.01f);
+        Assert.Equal(box + singles.Sum(), _fonts.MeasureWidth("🐟漢ポ한", font, Size), 0.05f);
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("font:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_long_line_without_spaces_breaks_into_lines_that_each_fit()
+    {
+        var text = string.Concat(Enumerable.Repeat("池の水をきれいにして毎日ごはんをあげるとポポルンはすくすく大きくなります。", 3));
+        var lines = new List<TextLine>();
+        TextLayout.Break(text, "Font/ja/1", 24, 380, _fonts, lines);
+        Assert.True(lines.Count >= 5, $"{lines.Count} lines");
+        // Full lines but the last: none wider than the width, none broken early.
+        Assert.All(lines[..^1], l => Assert.InRange(_fonts.MeasureWidth(l.Of(text), "Font/ja/1", 24), 380 - 2 * 24, 380));
+        Assert.InRange(_fonts.MeasureWidth(lines[^1].Of(text), "Font/ja/1", 24), 1, 380);
+        Assert.Equal(text.Length, lines.Sum(l => l.Length));
+    }
+}

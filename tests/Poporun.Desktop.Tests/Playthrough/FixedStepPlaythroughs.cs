@@ -1,0 +1,86 @@
+namespace Poporun.Desktop.Tests.Playthrough;
+
+/// <summary>
+/// Fixed-step runs: every frame one step of game time and device clock, not paced to the wall
+/// clock. With the same seed and input such a run draws the same frames every time.
+/// </summary>
+[Collection(PlaythroughCollection.Name)]
+public sealed class FixedStepPlaythroughs(WindowFixture window)
+{
+    private const double Every = 1.5;
+    private const double Length = 12;
+
+    [Fact]
+    public void Two_seeded_fixed_step_runs_of_a_returning_player_draw_byte_identical_pictures()
+    {
+        var first = Play("repeat-a", drawWhole: false);
+        var second = Play("repeat-b", drawWhole: false);
+
+        Assert.Equal(first.Frames.Count, second.Frames.Count);
+        for (var i = 0; i < first.Frames.Count; i++)
+        {
+            Assert.True(first.Frames[i].SequenceEqual(second.Frames[i]), $"picture {i + 1} of {first.Frames.Count} differs between the two runs");
+        }
+        Assert.True(first.Last.SequenceEqual(second.Last), "the last frames differ between the two runs");
+    }
+
+    [Fact]
+    public void Patched_drawing_draws_the_same_pictures_as_whole_frame_drawing()
+    {
+        var patched = Play("patched", drawWhole: false);
+        var whole = Play("whole", drawWhole: true);
+
+        Assert.Equal(patched.Frames.Count, whole.Frames.Count);
+        for (var i = 0; i < patched.Frames.Count; i++)
+        {
+            Assert.True(patched.Frames[i].SequenceEqual(whole.Frames[i]), $"picture {i + 1}: patched drawing differs from whole frames");
+        }
+        Assert.True(patched.Last.SequenceEqual(whole.Last));
+        // The patched run really drew in patches: fewer whole frames than drawn ones.
+        Assert.Contains(patched.Log, l => l.StartsWith("desktop: drew ", StringComparison.Ordinal) && !l.EndsWith(", all whole", StringComparison.Ordinal));
+        Assert.Contains(whole.Log, l => l.StartsWith("desktop: drew ", StringComparison.Ordinal) && l.EndsWith(", all whole", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Twenty_seconds_of_game_time_run_in_less_wall_time()
+    {
+        using var game = new GameSession(window, "fixed-20s") { Seed = 3 };
+        game.WriteSettings(SavedGame.Healthy());
+        game.Key(1.0, "Enter");
+
+        var run = game.Run(20);
+
+        run.AssertCleanExit();
+        Assert.Contains(run.Log, l => l.StartsWith("desktop: 20 s of game time in ", StringComparison.Ordinal));
+        // A property of the mode, asserted loosely: frames are not paced to the clock.
+        Assert.True(run.WallTime < TimeSpan.FromSeconds(20), $"20 s of game time took {run.WallTime.TotalSeconds:0.0} s");
+    }
+
+    private sealed record Pictures(List<byte[]> Frames, byte[] Last, string[] Log);
+
+    /// <summary>A returning player, the growth dialog closed, a pellet dropped, pictures every 1.5 s of game time.</summary>
+    private Pictures Play(string name, bool drawWhole)
+    {
+        using var game = new GameSession(window, name) { Seed = 7 };
+        // The dialog on the start tells the seconds since the last visit, which differ from run
+        // to run; it is closed before the first picture.
+        game.WriteSettings(SavedGame.Healthy());
+        game.Key(1.0, "Enter");
+        game.Click(3.0, Spot.Food);
+        game.Click(6.0, Spot.Menu);
+        game.Click(8.0, Spot.MenuClose);
+        var shots = Path.Combine(game.DataDir, "every");
+        var last = Path.Combine(game.DataDir, "last.png");
+        game.Arguments.AddRange(["--capture-every", Every.ToString(System.Globalization.CultureInfo.InvariantCulture), shots, "--capture", last]);
+        if (drawWhole) game.Arguments.Add("--draw-whole");
+
+        var run = game.Run(Length);
+
+        run.AssertCleanRun();
+        var files = Directory.GetFiles(shots, "frame-*.png").Order(StringComparer.Ordinal).ToList();
+        Assert.Equal((int)(Length / Every), files.Count);
+        // Kept for people to look at.
+        File.Copy(files[^1], Path.Combine(GameSession.CaptureDir, $"fixed-step-{name}.png"), overwrite: true);
+        return new Pictures(files.Select(File.ReadAllBytes).ToList(), File.ReadAllBytes(last), run.Log);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Poporun.Testing;
+
+/// <summary>
+/// A real window manager (openbox) on a display, and its own requests sent with wmctrl and
+/// xdotool: minimise, restore, close, the way a player's desktop sends them. Where a window
+/// manager already runs on the display it is used as it is, and nothing is started.
+/// </summary>
+public sealed class WindowManager : IDisposable
+{
+    private readonly Process? _openbox;
+
+    public WindowManager(string display)
+    {
+        Display = display;
+        if (Tool("wmctrl", "-m").ExitCode == 0) return;
+        var info = new ProcessStartInfo("openbox") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = display;
+        try
+        {
+            _openbox = Process.Start(info) ?? throw new InvalidOperationException("openbox did not start");
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException("no window manager: install the Debian packages openbox, xdotool, wmctrl and x11-utils", ex);
+        }
+        _openbox.OutputDataReceived += (_, _) => { };
+        _openbox.ErrorDataReceived += (_, _) => { };
+        _openbox.BeginOutputReadLine();
+        _openbox.BeginErrorReadLine();
+        if (!WaitFor(() => Tool("wmctrl", "-m").ExitCode == 0, TimeSpan.FromSeconds(10)))
+        {
+            Dispose();
+            throw new InvalidOperationException("openbox did not take over the display");
+        }
+    }
+
+    public string Display { get; }
+
+    /// <summary>The managed top-level window of process <paramref name="pid"/>, once it is mapped; null if none within the time.</summary>
+    public string? WindowOf(int pid, TimeSpan within)
+    {
+        string? found = null;
+        WaitFor(() =>
+        {
+            // wmctrl -lp: id, desktop, pid, host, title.
+            foreach (var line in Tool("wmctrl", "-lp").Output.Split('\n'))
+            {
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length >= 3 && parts[2] == pid.ToString(CultureInfo.InvariantCulture))
+                {
+                    found = parts[0];
+                    return true;
+                }
+            }
+            return false;
+        }, within);
+        return found;
+    }
+
+    /// <summary>Asks the window manager to iconify the window (an ICCCM WM_CHANGE_STATE request).</summary>
+    public void Minimise(string window) => Must(Tool("xdotool", "windowminimize", Decimal(window)));
+
+    /// <summary>Asks the window manager to activate the window, which restores it from the taskbar.</summary>
+    public void Restore(string window) => Must(Tool("wmctrl", "-i", "-a", window));
+
+    /// <summary>Asks the window manager to close the window (it sends WM_DELETE_WINDOW).</summary>
+    public void Close(string window) => Must(Tool("wmctrl", "-i", "-c", window));
+
+    /// <summary>The window's WM_STATE as xprop reads it ("Normal", "Iconic"), or "" when it has none.</summary>
+    public string State(string window)
+    {
+        var output = Tool("xprop", "-id", window, "WM_STATE").Output;
+        var at = output.IndexOf("window state: ", StringComparison.Ordinal);
+        return at < 0 ? "" : output[(at + 14)..].Split('\n')[0].Trim();
+    }
+
+    public static bool WaitFor(Func<bool> condition, TimeSpan within)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (condition()) return true;
+            if (clock.Elapsed > within) return false;
+            Thread.Sleep(50);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_openbox is null) return;
+        try
+        {
+            if (!_openbox.HasExited)
+            {
+                _openbox.Kill();
+                _openbox.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It has already gone.
+        }
+        _openbox.Dispose();
+    }
+
+    private static string Decimal(string window) =>
+        window.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            ? long.Parse(window.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)
+            : window;
+
+    private static void Must((int ExitCode, string Output) result)
+    {
+        if (result.ExitCode != 0) throw new InvalidOperationException($"window manager request failed: {result.Output}");
+    }
+
+    private (int ExitCode, string Output) Tool(string name, params string[] args)
+    {
+        var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        try
+        {
+            using var p = Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(10_000))
+            {
+                p.Kill();
+                return (-1, $"{name} did not finish");
+            }
+            return (p.ExitCode, output.Result + error.Result);
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException($"{name} is missing: install the Debian packages openbox, xdotool, wmctrl and x11-utils", ex);
+        }
+    }
+}

@@ -94,22 +94,10 @@ public sealed class MinimiseWindowTests(WindowFixture window)
     }
 
     /// <summary>Waits until <paramref name="line"/> stands at least <paramref name="count"/> times in the log.</summary>
-    private static bool WaitForLines(string log, string line, int count, TimeSpan within) =>
+    internal static bool WaitForLines(string log, string line, int count, TimeSpan within) =>
         WindowManager.WaitFor(() => Read(log).Split('\n').Count(l => l.TrimEnd('\r').StartsWith(line, StringComparison.Ordinal)) >= count, within);
 
-    private static string Read(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream);
-            return reader.ReadToEnd();
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-    }
+    internal static string Read(string path) => LiveFile.ReadAllText(path);
 
     private static List<string> Reminders(string path)
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Poporun.Testing;
 
 namespace Poporun.Desktop.Tests;
 
@@ -18,44 +19,32 @@ public sealed class ShortInputWindowTests(WindowFixture window)
     public void Clicks_held_from_two_milliseconds_to_a_frame_and_quick_keys_all_reach_the_game()
     {
         using var data = new TempDir();
-        var output = new StringBuilder();
-        // A generous limit only so that a hung game ends; the test stops it once it has seen enough.
-        using var game = WindowFixture.StartCapturing(window.GameStartInfo(["--data-dir", data.Path, "--scene", "window-check", "--quit-after", "120"]), output);
-        try
-        {
-            var log = data.File("game.log");
-            Assert.True(WaitForLine(log, "check: pixel", game), "the test card did not come up\n" + Output(output));
-            var id = FindWindow(game.Id);
+        using var card = StartTestCard(data);
+        var id = FindWindow(card.Game.Id);
 
-            // Four clicks each held 2 ms, 5 ms and one frame, on the test card's button, with a
-            // different letter key after each so that every click is a log line of its own.
-            // The first click starts sparks, so most clicks land while frames are being drawn.
-            double[] holds = [0.002, 0.005, 1 / 60.0];
-            var expected = new List<string>();
-            var letter = 'A';
-            foreach (var hold in holds)
+        // Four clicks each held 2 ms, 5 ms and one frame, on the test card's button, with a
+        // different letter key after each so that every click is a log line of its own.
+        // The first click starts sparks, so most clicks land while frames are being drawn.
+        double[] holds = [0.002, 0.005, 1 / 60.0];
+        var expected = new List<string>();
+        var letter = 'A';
+        foreach (var hold in holds)
+        {
+            for (var i = 0; i < 4; i++, letter++)
             {
-                for (var i = 0; i < 4; i++, letter++)
-                {
-                    Xdotool("mousemove", "--window", id, "270", "860", "mousedown", "1", "sleep", hold.ToString("0.000", CultureInfo.InvariantCulture), "mouseup", "1");
-                    Thread.Sleep(150);
-                    Xdotool("key", char.ToLowerInvariant(letter).ToString());
-                    Thread.Sleep(150);
-                    expected.Add("check: clicked check_ok");
-                    expected.Add($"check: key {letter}");
-                }
+                Xdotool("mousemove", "--window", id, "270", "860", "mousedown", "1", "sleep", hold.ToString("0.000", CultureInfo.InvariantCulture), "mouseup", "1");
+                Thread.Sleep(150);
+                Xdotool("key", char.ToLowerInvariant(letter).ToString());
+                Thread.Sleep(150);
+                expected.Add("check: clicked check_ok");
+                expected.Add($"check: key {letter}");
             }
-            var last = expected[^1];
-            WaitForLine(log, last, game);
+        }
+        var last = expected[^1];
+        WaitForLine(card.Log, last, card.Game);
 
-            var seen = ReadLines(log).Where(l => l.StartsWith("check: clicked", StringComparison.Ordinal) || l.StartsWith("check: key", StringComparison.Ordinal)).ToList();
-            Assert.Equal(expected, seen);
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-        }
+        var seen = LiveFile.ReadLines(card.Log).Where(l => l.StartsWith("check: clicked", StringComparison.Ordinal) || l.StartsWith("check: key", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected, seen);
     }
 
     [Fact]
@@ -83,79 +72,43 @@ public sealed class ShortInputWindowTests(WindowFixture window)
         // raylib forgets a close request at its next look at the window; the game looks every
         // millisecond, so the request must be kept until the frame sees it. Only a window
         // manager sends the close request a player's close button does.
-        using var manager = StartWindowManager();
+        using var manager = new WindowManager(window.Display);
         using var data = new TempDir();
-        var output = new StringBuilder();
-        using var game = WindowFixture.StartCapturing(window.GameStartInfo(["--data-dir", data.Path, "--scene", "window-check", "--quit-after", "120"]), output);
-        try
-        {
-            var log = data.File("game.log");
-            Assert.True(WaitForLine(log, "check: pixel", game), "the test card did not come up\n" + Output(output));
-            var id = FindWindow(game.Id);
+        using var card = StartTestCard(data);
+        var id = manager.WindowOf(card.Game.Id, Patience) ?? throw new Xunit.Sdk.XunitException($"the window manager has no window of process {card.Game.Id}");
 
-            Tool("wmctrl", "-i", "-c", id);
+        manager.Close(id);
 
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit after its window was closed");
-            var lines = ReadLines(log);
-            Assert.Contains("desktop: window closed", lines);
-            Assert.Contains("desktop: quit", lines);
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-        }
+        Assert.True(card.Game.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit after its window was closed");
+        var lines = LiveFile.ReadLines(card.Log);
+        Assert.Contains("desktop: window closed", lines);
+        Assert.Contains("desktop: quit", lines);
     }
 
-    /// <summary>Runs openbox on the test display until disposed.</summary>
-    private RunningTool StartWindowManager()
+    /// <summary>Starts the game's test card on <paramref name="data"/> and waits until it is drawn.</summary>
+    private TestCard StartTestCard(TempDir data)
     {
-        var info = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add("--sm-disable");
-        info.Environment["DISPLAY"] = window.Display;
-        Process manager;
+        var output = new StringBuilder();
+        // A generous limit only so that a hung game ends; the test stops it once it has seen enough.
+        var card = new TestCard(WindowFixture.StartCapturing(window.GameStartInfo(["--data-dir", data.Path, "--scene", "window-check", "--quit-after", "120"]), output), data.File("game.log"));
         try
         {
-            manager = Process.Start(info) ?? throw new InvalidOperationException("openbox did not start");
+            Assert.True(WaitForLine(card.Log, "check: pixel", card.Game), "the test card did not come up\n" + Output(output));
+            return card;
         }
-        catch (System.ComponentModel.Win32Exception ex)
+        catch
         {
-            throw new InvalidOperationException("openbox is missing: install the Debian package openbox", ex);
+            card.Dispose();
+            throw;
         }
-        manager.OutputDataReceived += (_, _) => { };
-        manager.ErrorDataReceived += (_, _) => { };
-        manager.BeginOutputReadLine();
-        manager.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        // Up once it answers for the display.
-        while (Run("wmctrl", "-m").Code != 0)
-        {
-            Assert.True(clock.Elapsed < Patience && !manager.HasExited, "openbox did not come up");
-            Thread.Sleep(100);
-        }
-        return new RunningTool(manager);
     }
 
+    /// <summary>Waits until a line of the log starts with <paramref name="start"/>; false when none does before the game ends or patience runs out.</summary>
     private static bool WaitForLine(string path, string start, Process game)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience && !game.HasExited)
-        {
-            if (ReadLines(path).Any(l => l.StartsWith(start, StringComparison.Ordinal))) return true;
-            Thread.Sleep(50);
-        }
-        return ReadLines(path).Any(l => l.StartsWith(start, StringComparison.Ordinal));
-    }
-
-    private static List<string> ReadLines(string path)
-    {
-        if (!File.Exists(path)) return [];
-        // The game still has the file open for writing.
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line) lines.Add(line);
-        return lines;
+        bool Seen() => LiveFile.ReadLines(path).Any(l => l.StartsWith(start, StringComparison.Ordinal));
+        WindowManager.WaitFor(() => game.HasExited || Seen(), Patience);
+        return Seen();
     }
 
     private string FindWindow(int pid)
@@ -180,49 +133,25 @@ public sealed class ShortInputWindowTests(WindowFixture window)
         Assert.True(code == 0, $"{tool} {string.Join(' ', args)}: {text}");
     }
 
-    private (int Code, string Output) Run(string tool, params string[] args)
-    {
-        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = window.Display;
-        Process process;
-        try
-        {
-            process = Process.Start(info) ?? throw new InvalidOperationException($"{tool} did not start");
-        }
-        catch (System.ComponentModel.Win32Exception ex)
-        {
-            throw new InvalidOperationException($"{tool} is missing: install its Debian package", ex);
-        }
-        using (process)
-        {
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            return (process.ExitCode, stdout.Result + stderr);
-        }
-    }
+    private (int Code, string Output) Run(string tool, params string[] args) => WindowManager.RunTool(window.Display, tool, args);
 
     private static string Output(StringBuilder output)
     {
         lock (output) return output.ToString();
     }
 
-    /// <summary>A helper process that is stopped, not left running, when the test ends.</summary>
-    private sealed class RunningTool(Process process) : IDisposable
+    /// <summary>The running test card and its log; the game is stopped, not left running, when the test ends.</summary>
+    private sealed class TestCard(Process game, string log) : IDisposable
     {
+        public Process Game { get; } = game;
+
+        public string Log { get; } = log;
+
         public void Dispose()
         {
-            try
-            {
-                if (!process.HasExited) process.Kill();
-                process.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-                // It has already gone.
-            }
-            process.Dispose();
+            if (!Game.HasExited) Game.Kill(entireProcessTree: true);
+            Game.WaitForExit();
+            Game.Dispose();
         }
     }
 }

@@ -116,11 +116,17 @@ public sealed class WindowManager : IDisposable
         if (result.ExitCode != 0) throw new InvalidOperationException($"window manager request failed: {result.Output}");
     }
 
-    private (int ExitCode, string Output) Tool(string name, params string[] args)
+    private (int ExitCode, string Output) Tool(string name, params string[] args) => RunTool(Display, name, args);
+
+    /// <summary>
+    /// Runs an X client tool (xdotool, wmctrl, xprop) against <paramref name="display"/> and gives its
+    /// exit code and what it wrote; one that hangs is stopped after ten seconds and gives -1.
+    /// </summary>
+    public static (int ExitCode, string Output) RunTool(string display, string name, params string[] args)
     {
         var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = Display;
+        info.Environment["DISPLAY"] = display;
         try
         {
             using var p = Process.Start(info)!;

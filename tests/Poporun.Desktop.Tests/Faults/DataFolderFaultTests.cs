@@ -16,25 +16,6 @@ namespace Poporun.Desktop.Tests.Faults;
 [Collection(WindowCollection.Name)]
 public sealed class DataFolderFaultTests(WindowFixture window)
 {
-    private static readonly UtcClock Utc = new();
-
-    /// <summary>A returning pet called Mimi, saved the way the game saves (the file and its last good copy).</summary>
-    private static void SeedReturningPet(string data)
-    {
-        var now = TimeProvider.System.GetUtcNow().UtcDateTime;
-        var seed = new JsonFileSettingsStore(data, new Log());
-        seed.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, "en");
-        seed.SetInt("firstBootFlag", 1);
-        seed.SetInt("playerType", 1);
-        seed.SetString("playerName", "Mimi");
-        seed.SetString("firstSaveDate", StoredTime.Encode(now.AddDays(-1)));
-        seed.SetString("lastSaveDate", StoredTime.Encode(now.AddHours(-1)));
-        seed.SetString("lastWaterChangeDate", StoredTime.Encode(now.AddHours(-1)));
-        seed.SetInt("hungryParam", 90);
-        seed.SetString("lastHungryParamUpdateDate", StoredTime.Encode(now));
-        seed.Save();
-    }
-
     private static void AssertCleanEnd(GameRun run, string? log)
     {
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
@@ -50,7 +31,7 @@ public sealed class DataFolderFaultTests(WindowFixture window)
     public void A_settings_file_that_is_not_utf8_is_set_aside_and_the_pet_comes_back_from_its_last_good_copy()
     {
         using var data = new TempDir();
-        SeedReturningPet(data.Path);
+        ReturningPet.Seed(data.Path);
         byte[] damaged = [.. "{\"firstBootFlag\": 1, \"playerName\": \"Pok"u8, 0xE9, .. "\"}"u8];
         File.WriteAllBytes(data.File("settings.json"), damaged);
 
@@ -92,7 +73,7 @@ public sealed class DataFolderFaultTests(WindowFixture window)
     public void A_reminder_schedule_of_the_wrong_shape_is_skipped_with_one_line_and_written_back_sound()
     {
         using var data = new TempDir();
-        SeedReturningPet(data.Path);
+        ReturningPet.Seed(data.Path);
         File.WriteAllText(data.File("notifications.json"), "[null, 5, {\"text\": 7}]");
 
         var run = window.Run("--data-dir", data.Path, "--quit-after", "4");
@@ -112,7 +93,7 @@ public sealed class DataFolderFaultTests(WindowFixture window)
     public void When_saving_fails_the_player_is_told_once_plays_on_and_the_game_saves_as_soon_as_it_can()
     {
         using var data = new TempDir();
-        SeedReturningPet(data.Path);
+        ReturningPet.Seed(data.Path);
         // A folder where the store's temporary file must go: every save fails, whoever runs the test.
         var blocker = Directory.CreateDirectory(data.File("settings.json.tmp"));
         var settingsFile = data.File("settings.json");
@@ -126,16 +107,16 @@ public sealed class DataFolderFaultTests(WindowFixture window)
 
         // Once the failure has been told, there is room again: the game saves without a quit or a pause.
         var clock = Stopwatch.StartNew();
-        while (!ReadShared(logPath).Contains("settings: save failed", StringComparison.Ordinal))
+        while (!LiveFile.ReadAllText(logPath).Contains("settings: save failed", StringComparison.Ordinal))
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30) && !process.HasExited, "the save never failed\n" + ReadShared(logPath));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30) && !process.HasExited, "the save never failed\n" + LiveFile.ReadAllText(logPath));
             Thread.Sleep(50);
         }
         blocker.Delete();
         var freed = clock.Elapsed;
         while (File.ReadAllBytes(settingsFile).AsSpan().SequenceEqual(before))
         {
-            Assert.False(process.HasExited, "the game did not save before it quit\n" + ReadShared(logPath));
+            Assert.False(process.HasExited, "the game did not save before it quit\n" + LiveFile.ReadAllText(logPath));
             Thread.Sleep(50);
         }
         var savedAfter = clock.Elapsed - freed;
@@ -156,7 +137,7 @@ public sealed class DataFolderFaultTests(WindowFixture window)
     public void In_a_read_only_data_folder_the_game_plays_tells_the_console_once_and_exits_cleanly()
     {
         using var disk = new ScratchMount(1024 * 1024);
-        SeedReturningPet(disk.Path);
+        ReturningPet.Seed(disk.Path);
         File.WriteAllText(disk.File("game.log"), "the last run\n");
         var settings = File.ReadAllBytes(disk.File("settings.json"));
         using var elsewhere = new TempDir();
@@ -186,7 +167,7 @@ public sealed class DataFolderFaultTests(WindowFixture window)
     public void On_a_full_disk_the_game_plays_tries_with_pauses_and_exits_cleanly_with_the_old_file_whole()
     {
         using var disk = new ScratchMount(1024 * 1024);
-        SeedReturningPet(disk.Path);
+        ReturningPet.Seed(disk.Path);
         disk.Fill();
         using var elsewhere = new TempDir();
         var shot = elsewhere.File("shot.png");
@@ -208,15 +189,15 @@ public sealed class DataFolderFaultTests(WindowFixture window)
     public void In_plain_play_the_settings_file_is_not_rewritten_every_few_seconds_and_quitting_saves_the_last_moment()
     {
         using var data = new TempDir();
-        SeedReturningPet(data.Path);
+        ReturningPet.Seed(data.Path);
         var settingsFile = data.File("settings.json");
         var output = new StringBuilder();
         using var process = WindowFixture.StartCapturing(window.GameStartInfo(["--data-dir", data.Path, "--quit-after", "16"]), output);
         var logPath = data.File("game.log");
         var clock = Stopwatch.StartNew();
-        while (!ReadShared(logPath).Contains("desktop: first frame drawn", StringComparison.Ordinal))
+        while (!LiveFile.ReadAllText(logPath).Contains("desktop: first frame drawn", StringComparison.Ordinal))
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30) && !process.HasExited, "the game did not start\n" + ReadShared(logPath));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30) && !process.HasExited, "the game did not start\n" + LiveFile.ReadAllText(logPath));
             Thread.Sleep(20);
         }
         var playing = clock.Elapsed;
@@ -238,7 +219,7 @@ public sealed class DataFolderFaultTests(WindowFixture window)
         // seconds, only the last-save moment changes, which waits a minute. The quit writes the rest.
         var middle = writes.Where(w => w > TimeSpan.FromSeconds(6) && w < TimeSpan.FromSeconds(14)).ToList();
         Assert.True(middle.Count == 0, $"written at {string.Join(", ", writes.Select(w => w.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))} s of play");
-        Assert.True(StoredTime.TryDecode(new JsonFileSettingsStore(data.Path, new Log()).GetString("lastSaveDate"), Utc, out var saved));
+        Assert.True(StoredTime.TryDecode(new JsonFileSettingsStore(data.Path, new Log()).GetString("lastSaveDate"), ReturningPet.Utc, out var saved));
         Assert.InRange((ended - saved).TotalSeconds, -0.5, 3);
     }
 
@@ -254,24 +235,5 @@ public sealed class DataFolderFaultTests(WindowFixture window)
         {
             return (0, default);
         }
-    }
-
-    private static string ReadShared(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(stream).ReadToEnd();
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-    }
-
-    /// <summary>Decodes stored moments as UTC, whatever the machine's zone.</summary>
-    private sealed class UtcClock : TimeProvider
-    {
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
     }
 }

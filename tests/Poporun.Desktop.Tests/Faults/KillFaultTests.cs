@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
+using System.Text;
 using Poporun.Engine;
 using Poporun.Game;
 
@@ -46,7 +46,7 @@ public sealed class KillFaultTests(WindowFixture window)
                 Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
                 Assert.Equal(1, store.GetInt("firstBootFlag"));
                 Assert.Equal("Mimi", store.GetString("playerName"));
-                Assert.True(StoredTime.TryDecode(store.GetString("lastSaveDate"), Utc, out var saved), $"{what}: no last-save moment");
+                Assert.True(StoredTime.TryDecode(store.GetString("lastSaveDate"), ReturningPet.Utc, out var saved), $"{what}: no last-save moment");
                 var savedAt = new DateTimeOffset(saved, TimeSpan.Zero);
                 Assert.True(savedAt <= o.KilledAt.AddSeconds(0.5), $"{what}: the last-save moment {savedAt:O} lies after the kill {o.KilledAt:O}");
                 // Nothing can be lost from before the game started playing (a kill before that loses nothing).
@@ -55,7 +55,7 @@ public sealed class KillFaultTests(WindowFixture window)
                 Assert.True(lost <= MaxLostSeconds, $"{what}: {lost:0.00} s of play lost (saved {savedAt:O}, scene built {o.SceneBuiltAt:O}, killed {o.KilledAt:O})");
             }
             // The kills came late enough, at least once, that the game had saved on its own.
-            Assert.Contains(outcomes, o => StoredTime.TryDecode(new JsonFileSettingsStore(o.Data, new Log()).GetString("lastSaveDate"), Utc, out var s) && new DateTimeOffset(s, TimeSpan.Zero) > o.SceneBuiltAt);
+            Assert.Contains(outcomes, o => StoredTime.TryDecode(new JsonFileSettingsStore(o.Data, new Log()).GetString("lastSaveDate"), ReturningPet.Utc, out var s) && new DateTimeOffset(s, TimeSpan.Zero) > o.SceneBuiltAt);
         }
         finally
         {
@@ -63,54 +63,20 @@ public sealed class KillFaultTests(WindowFixture window)
         }
     }
 
-    private static readonly UtcClock Utc = new();
-
-    private static string ReadShared(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(stream).ReadToEnd();
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-    }
-
-    /// <summary>Decodes stored moments as UTC, whatever the machine's zone.</summary>
-    private sealed class UtcClock : TimeProvider
-    {
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-    }
-
     private Outcome PlayAndKill(int run, double killAfter, string data)
     {
-        var now = TimeProvider.System.GetUtcNow();
         // A returning pet, so the game starts straight into play and keeps writing its last-save moment.
-        var seed = new JsonFileSettingsStore(data, new Log());
-        seed.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, "en");
-        seed.SetInt("firstBootFlag", 1);
-        seed.SetInt("playerType", 1);
-        seed.SetString("playerName", "Mimi");
-        seed.SetString("firstSaveDate", StoredTime.Encode(now.UtcDateTime.AddDays(-1)));
-        seed.SetString("lastSaveDate", StoredTime.Encode(now.UtcDateTime.AddHours(-1)));
-        seed.SetString("lastWaterChangeDate", StoredTime.Encode(now.UtcDateTime.AddHours(-1)));
-        seed.SetInt("hungryParam", 90);
-        seed.SetString("lastHungryParamUpdateDate", StoredTime.Encode(now.UtcDateTime));
-        seed.Save();
+        ReturningPet.Seed(data);
 
-        using var process = GameProcess.Start(window, "--data-dir", data, "--quit-after", "60");
+        using var process = WindowFixture.StartCapturing(window.GameStartInfo(["--data-dir", data, "--quit-after", "60"]), new StringBuilder());
         var started = Stopwatch.StartNew();
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
         // The log file is written line by line; the moment its "first scene built" line shows is when play can begin.
         DateTimeOffset? built = null;
         var logPath = Path.Combine(data, "game.log");
         while (started.Elapsed.TotalSeconds < killAfter)
         {
             Assert.False(process.HasExited, $"run {run}: the game ended by itself");
-            if (built is null && ReadShared(logPath).Contains("desktop: first scene built", StringComparison.Ordinal)) built = TimeProvider.System.GetUtcNow();
+            if (built is null && LiveFile.ReadAllText(logPath).Contains("desktop: first scene built", StringComparison.Ordinal)) built = TimeProvider.System.GetUtcNow();
             Thread.Sleep(20);
         }
         var killedAt = TimeProvider.System.GetUtcNow();

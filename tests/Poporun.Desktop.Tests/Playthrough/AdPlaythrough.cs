@@ -7,18 +7,12 @@ public sealed class AdPlaythrough(WindowFixture window)
     /// <summary>The strip at the bottom where the banner sits.</summary>
     private static readonly Box Banner = new(60, 892, 420, 60);
 
-    /// <summary>The interstitial's close button in the top-right corner.</summary>
-    private static readonly (int X, int Y) InterstitialClose = (496, 44);
-
     [Fact]
     public void Banner_dialog_ad_native_panel_and_interstitial_show_in_japanese_and_the_interstitial_closes_with_a_click()
     {
         using var game = new GameSession(window, "ads");
-        var save = SavedGame.Healthy();
-        save["LANG_SAVE_KEY"] = "ja";
-        game.WriteSettings(save);
-        // Every ad loads, so the pictures below do not depend on chance.
-        game.Environment["POPORUN_AD_LOAD_FAILURE_RATE"] = "0";
+        game.WriteSettings(SavedGame.Healthy(language: "ja"));
+        // Every ad loads in a session, so the pictures below do not depend on chance; and soon.
         game.Environment["POPORUN_AD_LOAD_DELAY_SECONDS"] = "0.5";
         game.Key(1.0, "Enter");
         var dialogAd = game.Capture(4.0, "1-dialog-ad-and-banner");
@@ -27,7 +21,7 @@ public sealed class AdPlaythrough(WindowFixture window)
         var native = game.Capture(8.0, "2-menu-with-native-ad");
         game.Key(8.5, "Escape");
         var interstitial = game.Capture(11.0, "3-interstitial");
-        game.Click(11.5, InterstitialClose);
+        game.Click(11.5, Spot.AdvertClose);
         var after = game.Capture(13.0, "4-after");
 
         var run = game.Run(13.5);

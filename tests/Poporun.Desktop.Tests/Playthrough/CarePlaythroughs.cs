@@ -6,9 +6,6 @@ public sealed class CarePlaythroughs(WindowFixture window)
 {
     private static readonly Box WholePicture = new(0, 0, 540, 960);
 
-    /// <summary>Inside a titled dialog's panel, left of its text.</summary>
-    private static readonly Box DialogPanelEdge = new(56, 300, 14, 360);
-
     /// <summary>The water percentage in the status bar.</summary>
     private static readonly Box WaterPercent = new(160, 68, 100, 44);
 
@@ -69,10 +66,10 @@ public sealed class CarePlaythroughs(WindowFixture window)
         var lit = Shot.Load(light);
         Assert.True(lit.Brightness(WholePicture) > 150 && lit.Spread(WholePicture) < 15, $"the picture did not turn an even light colour ({lit.Brightness(WholePicture):0}, spread {lit.Spread(WholePicture):0})");
         Assert.True(normal.Brightness(WholePicture) > 60 && normal.Spread(WholePicture) > 30, "the normal picture cannot be told from the fades");
-        Assert.True(Shot.Load(dialog).Blueness(DialogPanelEdge) < 10, "no end dialog");
+        Assert.True(Shot.Load(dialog).Blueness(Spot.DialogPanelEdge) < 10, "no end dialog");
         Assert.True(Shot.Load(advert).DifferenceFrom(normal, WholePicture) > 0.5, "no advert after the end dialog");
         var end = Shot.Load(after);
-        Assert.True(end.Blueness(DialogPanelEdge) > 40, "the end dialog did not close");
+        Assert.True(end.Blueness(Spot.DialogPanelEdge) > 40, "the end dialog did not close");
         Assert.True(end.DifferenceFrom(normal, WaterPercent) > 0.01, "the water percentage did not change on screen");
     }
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Poporun.Desktop.Tests.Playthrough;
 
@@ -10,84 +9,35 @@ namespace Poporun.Desktop.Tests.Playthrough;
 /// </summary>
 internal sealed class StallingNoticeServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
+    private readonly LocalServer _server;
 
-    public StallingNoticeServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Root);
-        _listener.Start();
-        _loop = Task.Run(Serve);
-    }
+    public StallingNoticeServer() => _server = new LocalServer(Answer);
 
-    public string Root { get; }
+    public string Root => _server.Root;
 
     public ConcurrentQueue<string> Hits { get; } = new();
 
     public ConcurrentQueue<string> Stalled { get; } = new();
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Close();
-        try
-        {
-            _loop.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-            // The listener was closed under a pending accept: that is how the loop ends.
-        }
-        _stop.Dispose();
-    }
+    public void Dispose() => _server.Dispose();
 
-    private async Task Serve()
+    private async Task Answer(HttpListenerContext ctx, CancellationToken stop)
     {
-        while (!_stop.IsCancellationRequested)
+        if (ctx.Request.HttpMethod == "POST")
         {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await _listener.GetContextAsync();
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Answer(ctx));
+            using var reader = new StreamReader(ctx.Request.InputStream);
+            Hits.Enqueue(await reader.ReadToEndAsync(stop));
+            ctx.Response.StatusCode = 204;
+            ctx.Response.Close();
+            return;
         }
-    }
-
-    private async Task Answer(HttpListenerContext ctx)
-    {
-        try
-        {
-            if (ctx.Request.HttpMethod == "POST")
-            {
-                using var reader = new StreamReader(ctx.Request.InputStream);
-                Hits.Enqueue(await reader.ReadToEndAsync());
-                ctx.Response.StatusCode = 204;
-                ctx.Response.Close();
-                return;
-            }
-            Stalled.Enqueue(ctx.Request.RawUrl ?? "");
-            ctx.Response.StatusCode = 200;
-            ctx.Response.ContentType = "application/json";
-            ctx.Response.SendChunked = true;
-            await ctx.Response.OutputStream.WriteAsync("[{\"id\":"u8.ToArray());
-            await ctx.Response.OutputStream.FlushAsync();
-            await Task.Delay(Timeout.Infinite, _stop.Token);
-        }
-        catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or OperationCanceledException or IOException)
-        {
-            // The game gave up, or the test is over.
-        }
+        Stalled.Enqueue(ctx.Request.RawUrl ?? "");
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/json";
+        ctx.Response.SendChunked = true;
+        await ctx.Response.OutputStream.WriteAsync("[{\"id\":"u8.ToArray(), stop);
+        await ctx.Response.OutputStream.FlushAsync(stop);
+        await Task.Delay(Timeout.Infinite, stop);
     }
 }
 

@@ -16,12 +16,7 @@ public sealed class FixedStepPlaythroughs(WindowFixture window)
         var first = Play("repeat-a", drawWhole: false);
         var second = Play("repeat-b", drawWhole: false);
 
-        Assert.Equal(first.Frames.Count, second.Frames.Count);
-        for (var i = 0; i < first.Frames.Count; i++)
-        {
-            Assert.True(first.Frames[i].SequenceEqual(second.Frames[i]), $"picture {i + 1} of {first.Frames.Count} differs between the two runs");
-        }
-        Assert.True(first.Last.SequenceEqual(second.Last), "the last frames differ between the two runs");
+        AssertSamePictures(first, second, "between the two runs");
     }
 
     [Fact]
@@ -30,12 +25,7 @@ public sealed class FixedStepPlaythroughs(WindowFixture window)
         var patched = Play("patched", drawWhole: false);
         var whole = Play("whole", drawWhole: true);
 
-        Assert.Equal(patched.Frames.Count, whole.Frames.Count);
-        for (var i = 0; i < patched.Frames.Count; i++)
-        {
-            Assert.True(patched.Frames[i].SequenceEqual(whole.Frames[i]), $"picture {i + 1}: patched drawing differs from whole frames");
-        }
-        Assert.True(patched.Last.SequenceEqual(whole.Last));
+        AssertSamePictures(patched, whole, "between patched drawing and whole frames");
         // The patched run really drew in patches: fewer whole frames than drawn ones.
         Assert.Contains(patched.Log, l => l.StartsWith("desktop: drew ", StringComparison.Ordinal) && !l.EndsWith(", all whole", StringComparison.Ordinal));
         Assert.Contains(whole.Log, l => l.StartsWith("desktop: drew ", StringComparison.Ordinal) && l.EndsWith(", all whole", StringComparison.Ordinal));
@@ -57,6 +47,17 @@ public sealed class FixedStepPlaythroughs(WindowFixture window)
     }
 
     private sealed record Pictures(List<byte[]> Frames, byte[] Last, string[] Log);
+
+    /// <summary>Asserts that two runs drew the same pictures, byte for byte, and the same last frame.</summary>
+    private static void AssertSamePictures(Pictures a, Pictures b, string between)
+    {
+        Assert.Equal(a.Frames.Count, b.Frames.Count);
+        for (var i = 0; i < a.Frames.Count; i++)
+        {
+            Assert.True(a.Frames[i].SequenceEqual(b.Frames[i]), $"picture {i + 1} of {a.Frames.Count} differs {between}");
+        }
+        Assert.True(a.Last.SequenceEqual(b.Last), $"the last frame differs {between}");
+    }
 
     /// <summary>A returning player, the growth dialog closed, a pellet dropped, pictures every 1.5 s of game time.</summary>
     private Pictures Play(string name, bool drawWhole)

@@ -284,15 +284,15 @@ public static class SavedGame
     /// <summary>
     /// A pet born <paramref name="age"/> ago whose water was changed <paramref name="sinceWater"/>
     /// ago, last fed to <paramref name="hungry"/> percent <paramref name="sinceFood"/> ago, and last
-    /// seen <paramref name="sinceSeen"/> ago.
+    /// seen <paramref name="sinceSeen"/> ago, played in <paramref name="language"/> (a stored language code).
     /// </summary>
-    public static Dictionary<string, object> Pet(TimeSpan age, TimeSpan sinceWater, TimeSpan sinceFood, TimeSpan sinceSeen, int hungry = 80)
+    public static Dictionary<string, object> Pet(TimeSpan age, TimeSpan sinceWater, TimeSpan sinceFood, TimeSpan sinceSeen, int hungry = 80, string language = "en")
     {
         var now = Now;
         return new Dictionary<string, object>
         {
             [FirstSceneManager.INIT_BOOT_SAVE_KEY + Define.BUNDLE_VERSION] = 1,
-            ["LANG_SAVE_KEY"] = "en",
+            ["LANG_SAVE_KEY"] = language,
             ["firstBootFlag"] = 1,
             ["playerType"] = 1,
             ["playerName"] = PetName,
@@ -304,9 +304,13 @@ public static class SavedGame
         };
     }
 
+    /// <summary>A pet ten days old, away for eight days: the water has gone bad and the pet has starved.</summary>
+    public static Dictionary<string, object> AWeekAway() =>
+        Pet(TimeSpan.FromDays(10), TimeSpan.FromDays(8), TimeSpan.FromDays(8), TimeSpan.FromDays(8), hungry: 70);
+
     /// <summary>A healthy pet two days old, seen an hour ago.</summary>
-    public static Dictionary<string, object> Healthy(int hungry = 80) =>
-        Pet(TimeSpan.FromDays(2), TimeSpan.FromHours(12), TimeSpan.FromMinutes(1), TimeSpan.FromHours(1), hungry);
+    public static Dictionary<string, object> Healthy(int hungry = 80, string language = "en") =>
+        Pet(TimeSpan.FromDays(2), TimeSpan.FromHours(12), TimeSpan.FromMinutes(1), TimeSpan.FromHours(1), hungry, language);
 }
 
 /// <summary>Where the widgets are, in game pixels from the top-left corner of the 540×960 picture.</summary>
@@ -331,7 +335,19 @@ public static class Spot
     public static readonly (int X, int Y) MenuClose = (270, 790);
     public static readonly (int X, int Y) NameOk = (376, 510);
 
-    /// <summary>The close button of the full-screen advert.</summary>
+    /// <summary>The pet's name over the water.</summary>
+    public static readonly Box NameLabel = new(90, 140, 360, 44);
+
+    /// <summary>Inside a titled dialog's panel, left of its text: plain panel colour while a dialog is up, water when none is.</summary>
+    public static readonly Box DialogPanelEdge = new(56, 300, 14, 360);
+
+    /// <summary>The line of a dialog's title.</summary>
+    public static readonly Box DialogTitle = new(60, 276, 420, 56);
+
+    /// <summary>The message of a dialog without a title.</summary>
+    public static readonly Box UntitledMessage = new(60, 330, 420, 200);
+
+    /// <summary>The close button of the full-screen advert (the interstitial), in the top-right corner.</summary>
     public static readonly (int X, int Y) AdvertClose = (496, 44);
 
     /// <summary>The status bar at the top.</summary>

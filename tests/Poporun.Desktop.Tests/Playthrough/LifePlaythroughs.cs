@@ -4,22 +4,15 @@ namespace Poporun.Desktop.Tests.Playthrough;
 [Collection(PlaythroughCollection.Name)]
 public sealed class LifePlaythroughs(WindowFixture window)
 {
-    /// <summary>Inside a titled dialog's panel, left of its text.</summary>
-    private static readonly Box DialogPanelEdge = new(56, 300, 14, 360);
-
     /// <summary>The pool button's place, right above the care buttons.</summary>
     private static readonly Box PoolButton = new(410, 625, 112, 100);
-
-    /// <summary>Eight days away: the water has gone bad and the pet has starved.</summary>
-    private static Dictionary<string, object> AWeekAway() =>
-        SavedGame.Pet(TimeSpan.FromDays(10), TimeSpan.FromDays(8), TimeSpan.FromDays(8), TimeSpan.FromDays(8), hungry: 70);
 
     [Fact]
     public void The_first_death_after_a_week_away_is_forgiven_without_a_word()
     {
         // In real time: the stored moments are compared with the wall clock around the run.
         using var game = new GameSession(window, "forgiven-death") { FixedStep = false };
-        var saved = AWeekAway();
+        var saved = SavedGame.AWeekAway();
         game.WriteSettings(saved);
         var shot = game.Capture(1.6, "1-playing");
         var started = SavedGame.Now;
@@ -38,7 +31,7 @@ public sealed class LifePlaythroughs(WindowFixture window)
         Assert.Equal(100, after.Int("hungryParam"));
         Assert.InRange(after.Moment("lastWaterChangeDate"), started.AddSeconds(-1), SavedGame.Now);
         var picture = Shot.Load(shot);
-        Assert.True(picture.Blueness(DialogPanelEdge) > 40, "a dialog covers the pool");
+        Assert.True(picture.Blueness(Spot.DialogPanelEdge) > 40, "a dialog covers the pool");
         Assert.True(picture.Blueness(Spot.StatusBar) < 20, "the status bar is not shown");
     }
 
@@ -47,7 +40,7 @@ public sealed class LifePlaythroughs(WindowFixture window)
     {
         // In real time: the stored moments are compared with the wall clock around the run.
         using var game = new GameSession(window, "death") { FixedStep = false };
-        var saved = AWeekAway();
+        var saved = SavedGame.AWeekAway();
         saved["DIE_COUNT_SAVE_KEY"] = 1;
         saved["poolLv"] = 1;
         game.WriteSettings(saved);
@@ -81,8 +74,8 @@ public sealed class LifePlaythroughs(WindowFixture window)
         Assert.True(dead.DarkPixels(new Box(60, 330, 420, 200)) > 50, "no death message");
         Assert.True(dead.DifferenceFrom(alive, Spot.StatusBar) > 0.2, "the status bar is shown beside the death dialog");
         Assert.True(dead.DifferenceFrom(alive, Spot.ButtonRow) > 0.2, "the buttons are shown beside the death dialog");
-        Assert.True(Shot.Load(tutorial).Blueness(DialogPanelEdge) < 10, "no tutorial for the new pet");
-        Assert.True(alive.Blueness(DialogPanelEdge) > 40, "the tutorial did not close");
+        Assert.True(Shot.Load(tutorial).Blueness(Spot.DialogPanelEdge) < 10, "no tutorial for the new pet");
+        Assert.True(alive.Blueness(Spot.DialogPanelEdge) > 40, "the tutorial did not close");
     }
 
     [Theory]
@@ -109,9 +102,9 @@ public sealed class LifePlaythroughs(WindowFixture window)
         Assert.Equal(poolLevel, saved.Has("poolLv") ? saved.Int("poolLv") : 0);
         var button = Shot.Load(offered);
         Assert.True(button.Blueness(PoolButton) < 30, "no pool button");
-        Assert.True(Shot.Load(question).Blueness(DialogPanelEdge) < 10, "no question");
+        Assert.True(Shot.Load(question).Blueness(Spot.DialogPanelEdge) < 10, "no question");
         var end = Shot.Load(after);
-        Assert.True(end.Blueness(DialogPanelEdge) > 40, "the question did not close");
+        Assert.True(end.Blueness(Spot.DialogPanelEdge) > 40, "the question did not close");
         if (poolLevel == 1)
         {
             Assert.True(Shot.Load(fade).Spread(new Box(0, 0, 540, 960)) < 15, "no fade to the new pool");

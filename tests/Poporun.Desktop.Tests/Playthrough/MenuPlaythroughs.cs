@@ -4,16 +4,10 @@ namespace Poporun.Desktop.Tests.Playthrough;
 [Collection(PlaythroughCollection.Name)]
 public sealed class MenuPlaythroughs(WindowFixture window)
 {
-    /// <summary>The pet's name over the water.</summary>
-    private static readonly Box NameLabel = new(90, 140, 360, 44);
-
     private static readonly Box MenuTitle = new(60, 86, 420, 54);
     private static readonly Box MenuCardEdge = new(34, 120, 12, 600);
     private static readonly Box MusicButton = new(60, 232, 200, 36);
     private static readonly Box SoundButton = new(290, 232, 190, 36);
-
-    /// <summary>The message of a dialog without a title.</summary>
-    private static readonly Box UntitledMessage = new(60, 330, 420, 200);
 
     [Theory]
     [InlineData("mixed-scripts", "Popo ポポ 波波 포포", new string[0])]
@@ -42,7 +36,7 @@ public sealed class MenuPlaythroughs(WindowFixture window)
         Assert.Equal(glyphWarnings, run.DrawingWarnings);
         run.IndexOf("/Button/name", run.IndexOf("/Button/menu"));
         Assert.Equal(name, game.ReadSettings().Str("playerName"));
-        Assert.True(Shot.Load(after).DifferenceFrom(Shot.Load(before), NameLabel) > 0.01, "the new name is not shown");
+        Assert.True(Shot.Load(after).DifferenceFrom(Shot.Load(before), Spot.NameLabel) > 0.01, "the new name is not shown");
     }
 
     [Fact]
@@ -79,11 +73,11 @@ public sealed class MenuPlaythroughs(WindowFixture window)
         for (var a = 0; a < order.Length; a++)
         {
             Assert.True(menuShots[a].Blueness(MenuCardEdge) < 10, $"{menuShots[a]}: no menu");
-            Assert.True(dialogShots[a].DarkPixels(UntitledMessage) > 50, $"{dialogShots[a]}: no question");
+            Assert.True(dialogShots[a].DarkPixels(Spot.UntitledMessage) > 50, $"{dialogShots[a]}: no question");
             for (var b = a + 1; b < order.Length; b++)
             {
                 Assert.True(menuShots[a].DifferenceFrom(menuShots[b], MenuTitle) > 0.01, $"{menuShots[a]} and {menuShots[b]} have the same menu title");
-                Assert.True(dialogShots[a].DifferenceFrom(dialogShots[b], UntitledMessage) > 0.01, $"{dialogShots[a]} and {dialogShots[b]} ask the same");
+                Assert.True(dialogShots[a].DifferenceFrom(dialogShots[b], Spot.UntitledMessage) > 0.01, $"{dialogShots[a]} and {dialogShots[b]} ask the same");
             }
         }
     }

@@ -4,12 +4,6 @@ namespace Poporun.Desktop.Tests.Playthrough;
 [Collection(PlaythroughCollection.Name)]
 public sealed class NewInstallationPlaythrough(WindowFixture window)
 {
-    /// <summary>Inside the tutorial dialog's panel, left of its text.</summary>
-    private static readonly Box DialogPanelEdge = new(56, 300, 14, 360);
-
-    /// <summary>The dialog title's line.</summary>
-    private static readonly Box DialogTitle = new(60, 276, 420, 56);
-
     /// <summary>The boot screens' one line of text.</summary>
     private static readonly Box BootText = new(40, 440, 460, 80);
 
@@ -55,10 +49,10 @@ public sealed class NewInstallationPlaythrough(WindowFixture window)
         var one = Shot.Load(tutorial1);
         var two = Shot.Load(tutorial2);
         var pool = Shot.Load(playing);
-        Assert.True(one.Blueness(DialogPanelEdge) < 10, $"{one}: no dialog panel");
-        Assert.True(two.Blueness(DialogPanelEdge) < 10, $"{two}: no dialog panel");
-        Assert.True(one.DifferenceFrom(two, DialogTitle) > 0.02, "the second tutorial dialog has the first one's title");
-        Assert.True(pool.Blueness(DialogPanelEdge) > 40, $"{pool}: the dialog is still there");
+        Assert.True(one.Blueness(Spot.DialogPanelEdge) < 10, $"{one}: no dialog panel");
+        Assert.True(two.Blueness(Spot.DialogPanelEdge) < 10, $"{two}: no dialog panel");
+        Assert.True(one.DifferenceFrom(two, Spot.DialogTitle) > 0.02, "the second tutorial dialog has the first one's title");
+        Assert.True(pool.Blueness(Spot.DialogPanelEdge) > 40, $"{pool}: the dialog is still there");
 
         // The next start: no push scene, no tutorial; a returning player's welcome instead.
         game.NewScript();
@@ -69,6 +63,6 @@ public sealed class NewInstallationPlaythrough(WindowFixture window)
         Assert.DoesNotContain("scene: push", second.Log);
         second.IndexOf("dialog 1: open", second.IndexOf("scene: default"));
         Assert.DoesNotContain("dialog 2: open", second.Log);
-        Assert.True(Shot.Load(again).Blueness(DialogPanelEdge) < 10, "no welcome-back dialog");
+        Assert.True(Shot.Load(again).Blueness(Spot.DialogPanelEdge) < 10, "no welcome-back dialog");
     }
 }

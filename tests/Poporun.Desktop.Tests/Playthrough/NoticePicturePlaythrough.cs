@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using Poporun.Engine;
 using Poporun.Testing;
 
@@ -9,75 +8,37 @@ namespace Poporun.Desktop.Tests.Playthrough;
 /// <summary>A notice server on 127.0.0.1 with one English notice whose picture is the bytes given.</summary>
 internal sealed class PictureNoticeServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly Task _loop;
     private readonly byte[] _picture;
+    private readonly LocalServer _server;
 
     public PictureNoticeServer(byte[] picture)
     {
         _picture = picture;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Root);
-        _listener.Start();
-        _loop = Task.Run(Serve);
+        _server = new LocalServer(Answer);
     }
 
-    public string Root { get; }
+    public string Root => _server.Root;
 
     public string PictureUrl => Root + "news.png";
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
-    public void Dispose()
-    {
-        _listener.Close();
-        try
-        {
-            _loop.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-            // The listener was closed under a pending accept: that is how the loop ends.
-        }
-    }
+    public void Dispose() => _server.Dispose();
 
-    private async Task Serve()
+    private async Task Answer(HttpListenerContext ctx, CancellationToken stop)
     {
-        while (_listener.IsListening)
+        var path = ctx.Request.Url!.AbsolutePath;
+        Requests.Enqueue(path);
+        var (type, body) = path switch
         {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await _listener.GetContextAsync();
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            var path = ctx.Request.Url!.AbsolutePath;
-            Requests.Enqueue(path);
-            var (type, body) = path switch
-            {
-                "/" => ("application/json", System.Text.Encoding.UTF8.GetBytes($$"""[{"id":"picture-news","text":"A picture from the studio.","link_url":"","image_url":"{{PictureUrl}}"}]""")),
-                "/news.png" => ("image/png", _picture),
-                _ => ("text/plain", []),
-            };
-            try
-            {
-                ctx.Response.StatusCode = body.Length == 0 ? 204 : 200;
-                ctx.Response.ContentType = type;
-                if (body.Length > 0) await ctx.Response.OutputStream.WriteAsync(body);
-                ctx.Response.Close();
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException)
-            {
-                // The game gave up on the request.
-            }
-        }
+            "/" => ("application/json", System.Text.Encoding.UTF8.GetBytes($$"""[{"id":"picture-news","text":"A picture from the studio.","link_url":"","image_url":"{{PictureUrl}}"}]""")),
+            "/news.png" => ("image/png", _picture),
+            _ => ("text/plain", []),
+        };
+        ctx.Response.StatusCode = body.Length == 0 ? 204 : 200;
+        ctx.Response.ContentType = type;
+        if (body.Length > 0) await ctx.Response.OutputStream.WriteAsync(body, stop);
+        ctx.Response.Close();
     }
 }
 

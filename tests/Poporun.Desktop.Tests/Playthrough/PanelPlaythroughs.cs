@@ -9,9 +9,6 @@ public sealed class PanelPlaythroughs(WindowFixture window)
 {
     private static readonly (int X, int Y) MenuCodeEntry = (160, 360);
 
-    /// <summary>The pet's name over the water.</summary>
-    private static readonly Box NameLabel = new(90, 140, 360, 44);
-
     /// <summary>Inside the rename panel's card, beside the field (pool water when the panel is gone).</summary>
     private static readonly Box RenameCard = new(60, 290, 420, 40);
 
@@ -94,8 +91,8 @@ public sealed class PanelPlaythroughs(WindowFixture window)
         Assert.True(InkWidth(emptyPanel, CodeLeftButton) > InkWidth(emptyPanel, CodeRightButton) + 15,
             $"{emptyPanel}: ink {InkWidth(emptyPanel, CodeLeftButton)} on the left, {InkWidth(emptyPanel, CodeRightButton)} on the right");
         // The pet's name lies under the dimmer, clear of the card: nothing bright where it is drawn.
-        Assert.True(MaxBrightness(start, NameLabel) > 230, $"{start}: no name label");
-        Assert.True(MaxBrightness(emptyPanel, NameLabel) < 180, $"{emptyPanel}: the name label is not dimmed or the card reaches it ({MaxBrightness(emptyPanel, NameLabel)})");
+        Assert.True(MaxBrightness(start, Spot.NameLabel) > 230, $"{start}: no name label");
+        Assert.True(MaxBrightness(emptyPanel, Spot.NameLabel) < 180, $"{emptyPanel}: the name label is not dimmed or the card reaches it ({MaxBrightness(emptyPanel, Spot.NameLabel)})");
 
         // No stub beside the rounded ends of the menu's buttons: there it is the card's own colour.
         var menuShot = Shot.Load(menu);
@@ -200,11 +197,8 @@ public sealed class PanelPlaythroughs(WindowFixture window)
     public void The_advert_marker_is_a_legible_word_on_a_plate(string lang, int x, int y, int width, int height, int inkRows)
     {
         using var game = new GameSession(window, "ad-badge-" + lang);
-        var saved = SavedGame.Healthy();
-        saved["LANG_SAVE_KEY"] = lang;
-        game.WriteSettings(saved);
-        // Adverts that always come, and soon.
-        game.Environment["POPORUN_AD_LOAD_FAILURE_RATE"] = "0";
+        game.WriteSettings(SavedGame.Healthy(language: lang));
+        // Adverts always come in a session; these come soon.
         game.Environment["POPORUN_AD_LOAD_DELAY_SECONDS"] = "0.5";
         game.Key(1.0, "Enter");
         var shots = Enumerable.Range(0, 4).Select(i => game.Capture(2.5 + i, "marker-" + i)).ToList();

@@ -8,21 +8,11 @@ namespace Poporun.Desktop.Tests.Playthrough;
 [Collection(PlaythroughCollection.Name)]
 public sealed class StartOverPlaythroughs(WindowFixture window)
 {
-    /// <summary>The message of a dialog without a title.</summary>
-    private static readonly Box UntitledMessage = new(60, 330, 420, 200);
-
-    /// <summary>Inside a titled dialog's panel, left of its text.</summary>
-    private static readonly Box DialogPanelEdge = new(56, 300, 14, 360);
-
     /// <summary>The day label, at the left of the status bar.</summary>
     private static readonly Box DayLabel = new(28, 24, 150, 40);
 
     /// <summary>The caption under the watch-mode end button.</summary>
     private static readonly Box WatchEndCaption = new(418, 836, 104, 30);
-
-    /// <summary>Eight days away: the water has gone bad and the pet has starved.</summary>
-    private static Dictionary<string, object> AWeekAway() =>
-        SavedGame.Pet(TimeSpan.FromDays(10), TimeSpan.FromDays(8), TimeSpan.FromDays(8), TimeSpan.FromDays(8), hungry: 70);
 
     public enum Opener
     {
@@ -44,9 +34,7 @@ public sealed class StartOverPlaythroughs(WindowFixture window)
     public void A_link_with_no_browser_tells_the_player_and_one_that_opens_says_nothing(Opener opener, string lang)
     {
         using var game = new GameSession(window, $"link-{opener}-{lang}");
-        var saved = SavedGame.Healthy();
-        saved["LANG_SAVE_KEY"] = lang;
-        game.WriteSettings(saved);
+        game.WriteSettings(SavedGame.Healthy(language: lang));
         var bin = Directory.CreateDirectory(game.DataFile("bin")).FullName;
         var opened = game.DataFile("opened.txt");
         if (opener != Opener.Missing)
@@ -77,16 +65,16 @@ public sealed class StartOverPlaythroughs(WindowFixture window)
             Assert.StartsWith("http", File.ReadAllText(opened), StringComparison.Ordinal);
             Assert.DoesNotContain(run.Log, l => l.Contains("could not open", StringComparison.Ordinal));
             Assert.DoesNotContain("ダイアログ: " + message, run.Log);
-            Assert.True(after.DifferenceFrom(before, UntitledMessage) < 0.02, $"{after}: something covers the menu");
+            Assert.True(after.DifferenceFrom(before, Spot.UntitledMessage) < 0.02, $"{after}: something covers the menu");
             return;
         }
         Assert.False(File.Exists(opened));
         run.IndexOf("ダイアログ: " + message, press);
         Assert.Contains(run.Log, l => l.Contains("url: could not open", StringComparison.Ordinal) && l.Contains(opener == Opener.Missing ? "No such file" : "exited with code 3", StringComparison.Ordinal));
-        Assert.True(after.DarkPixels(UntitledMessage) > 50, $"{after}: no message");
-        Assert.True(after.DifferenceFrom(before, UntitledMessage) > 0.1, $"{after}: the message is not shown");
+        Assert.True(after.DarkPixels(Spot.UntitledMessage) > 50, $"{after}: no message");
+        Assert.True(after.DifferenceFrom(before, Spot.UntitledMessage) > 0.1, $"{after}: the message is not shown");
         // Enter closes it and leaves the menu as it was.
-        Assert.True(Shot.Load(closed).DifferenceFrom(before, UntitledMessage) < 0.02, "the message did not close");
+        Assert.True(Shot.Load(closed).DifferenceFrom(before, Spot.UntitledMessage) < 0.02, "the message did not close");
     }
 
     [Fact]
@@ -117,14 +105,14 @@ public sealed class StartOverPlaythroughs(WindowFixture window)
         Assert.True(before.DarkPixels(line) < 10, $"{before}: no advert");
         Assert.True(after.DarkPixels(line) > 50, $"{after}: no message above the advert");
         var back = Shot.Load(closed);
-        Assert.True(back.DarkPixels(line) < 10 && back.DifferenceFrom(before, UntitledMessage) < 0.02, $"{back}: the message did not close back to the advert");
+        Assert.True(back.DarkPixels(line) < 10 && back.DifferenceFrom(before, Spot.UntitledMessage) < 0.02, $"{back}: the message did not close back to the advert");
     }
 
     [Fact]
     public void A_death_dialog_shown_again_by_a_return_goes_with_the_old_pet()
     {
         using var game = new GameSession(window, "death-twice");
-        var saved = AWeekAway();
+        var saved = SavedGame.AWeekAway();
         saved["DIE_COUNT_SAVE_KEY"] = 1;
         game.WriteSettings(saved);
         game.Capture(1.0, "1-death-dialog");
@@ -150,10 +138,10 @@ public sealed class StartOverPlaythroughs(WindowFixture window)
         Assert.Equal(2, run.Log.Skip(reload).Count(l => l.StartsWith("dialog ", StringComparison.Ordinal) && l.EndsWith(": open", StringComparison.Ordinal)));
         Assert.Equal(2, run.Count("scene: default"));
         Assert.Equal("Poporun", game.ReadSettings().Str("playerName"));
-        Assert.True(Shot.Load(tutorial).Blueness(DialogPanelEdge) < 10, "no tutorial for the new pet");
+        Assert.True(Shot.Load(tutorial).Blueness(Spot.DialogPanelEdge) < 10, "no tutorial for the new pet");
         var alive = Shot.Load(playing);
-        Assert.True(alive.Blueness(DialogPanelEdge) > 40, "a dialog is left over the new pet");
-        Assert.True(alive.Blueness(UntitledMessage) > 40, "an old message is left over the new pet");
+        Assert.True(alive.Blueness(Spot.DialogPanelEdge) > 40, "a dialog is left over the new pet");
+        Assert.True(alive.Blueness(Spot.UntitledMessage) > 40, "an old message is left over the new pet");
         Assert.True(alive.Blueness(Spot.StatusBar) < 20, "the status bar is not shown");
         Assert.True(Shot.Load(later).DifferenceFrom(alive, Spot.StatusBar) < 0.05, "Enter changed something");
     }
@@ -162,7 +150,7 @@ public sealed class StartOverPlaythroughs(WindowFixture window)
     public void After_the_forgiven_death_the_day_shows_as_at_a_normal_start()
     {
         using var game = new GameSession(window, "forgiven-death-day");
-        game.WriteSettings(AWeekAway());
+        game.WriteSettings(SavedGame.AWeekAway());
         var forgiven = game.Capture(1.6, "1-forgiven");
         var run = game.Run(1.8);
         run.AssertCleanRun();
@@ -210,9 +198,7 @@ public sealed class StartOverPlaythroughs(WindowFixture window)
         // A game started in Japanese shows the button as it should look.
         // In real time: the dialog advert a Japanese start shows comes only after this picture is taken.
         using var japanese = new GameSession(window, "watch-language-fresh-ja") { FixedStep = false };
-        var saved = SavedGame.Healthy();
-        saved["LANG_SAVE_KEY"] = "ja";
-        japanese.WriteSettings(saved);
+        japanese.WriteSettings(SavedGame.Healthy(language: "ja"));
         japanese.Key(1.0, "Enter");
         japanese.Key(1.3, "V");
         var reference = japanese.Capture(1.6, "1-watch-ja");

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -25,13 +24,9 @@ public sealed class TextPlaythroughs(WindowFixture window)
     /// <summary>The tutorial dialog's panel.</summary>
     private static readonly Box DialogPanel = new(46, 272, 448, 414);
 
-    /// <summary>Inside the panel, left of its text (plain panel colour).</summary>
-    private static readonly Box DialogPanelEdge = new(56, 300, 14, 360);
-
     /// <summary>The panel's own margins along its left and right edges, where no text reaches.</summary>
     private static readonly Box[] DialogMargins = [new(48, 290, 14, 300), new(478, 290, 14, 300)];
 
-    private static readonly Box DialogTitle = new(60, 276, 420, 56);
     private static readonly Box DialogBody = new(70, 340, 400, 240);
 
     [Theory]
@@ -51,18 +46,18 @@ public sealed class TextPlaythroughs(WindowFixture window)
         var files = Directory.GetFiles(frames, "frame-*.png").Order(StringComparer.Ordinal).ToArray();
         var first = FirstWhere(files, 0, s => HasDialog(s));
         var firstShot = Shot.Load(files[first]);
-        var second = FirstWhere(files, first + 1, s => HasDialog(s) && s.DifferenceFrom(firstShot, DialogTitle) > 0.02);
+        var second = FirstWhere(files, first + 1, s => HasDialog(s) && s.DifferenceFrom(firstShot, Spot.DialogTitle) > 0.02);
         Keep(files[first], $"first-text-{code}-1-tutorial-first-frame");
         Keep(files[second], $"first-text-{code}-2-tutorial-first-frame");
         foreach (var (at, next) in ((int, int)[])[(first, second), (second, files.Length)])
         {
             var shot = Shot.Load(files[at]);
-            Assert.True(shot.DarkPixels(DialogTitle) > 50, $"{shot}: the dialog's title is not drawn on its first frame");
+            Assert.True(shot.DarkPixels(Spot.DialogTitle) > 50, $"{shot}: the dialog's title is not drawn on its first frame");
             Assert.True(shot.DarkPixels(DialogBody) > 200, $"{shot}: the dialog's text is not drawn on its first frame");
-            foreach (var margin in DialogMargins) Assert.True(InkOnPanel(shot, margin, DialogPanelEdge) == 0, $"{shot}: text ink in the panel's margin {margin}");
+            foreach (var margin in DialogMargins) Assert.True(InkOnPanel(shot, margin, Spot.DialogPanelEdge) == 0, $"{shot}: text ink in the panel's margin {margin}");
             // The same dialog a moment later, when nothing is new to the fonts: the same picture.
             var last = next - 1;
-            while (last > at && !(Shot.Load(files[last]) is var s && HasDialog(s) && s.DifferenceFrom(shot, DialogTitle) < 0.02)) last--;
+            while (last > at && !(Shot.Load(files[last]) is var s && HasDialog(s) && s.DifferenceFrom(shot, Spot.DialogTitle) < 0.02)) last--;
             Assert.True(last > at + 5, $"{shot}: the dialog is shown for {last - at + 1} frames only");
             var later = Shot.Load(files[last]);
             Assert.True(shot.DifferingPixels(later, DialogPanel) == 0, $"{shot}: the dialog's first frame differs from {later}");
@@ -79,9 +74,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
         var text = string.Concat(Enumerable.Repeat("池の水をきれいにして毎日ごはんをあげるとポポルンはすくすく大きくなります。", 3));
         using var server = new NoticeServer(JsonSerializer.Serialize(new[] { new { id = "long-line", text, link_url = "", image_url = "" } }));
         using var game = new GameSession(window, "notice-long-line") { Seed = 7 };
-        var saved = SavedGame.Healthy();
-        saved["LANG_SAVE_KEY"] = "ja";
-        game.WriteSettings(saved);
+        game.WriteSettings(SavedGame.Healthy(language: "ja"));
         game.Environment["POPORUN_SERVER_URL"] = server.Url;
         var frames = Path.Combine(game.DataDir, "frames");
         game.Arguments.AddRange(["--capture-every", "0.001", frames]);
@@ -146,9 +139,6 @@ public sealed class TextPlaythroughs(WindowFixture window)
         while (right > 340 && !Enumerable.Range(right - 11, 12).All(Card)) right--;
         return right <= 340 ? null : (left, right);
     }
-
-    /// <summary>The pet's name over the water.</summary>
-    private static readonly Box NameLabel = new(90, 140, 360, 44);
 
     /// <summary>The languages by their stored code (a saved game names its language itself).</summary>
     public static TheoryData<string> Codes => new() { "ja", "en", "tc", "sc", "ko" };
@@ -225,9 +215,9 @@ public sealed class TextPlaythroughs(WindowFixture window)
             Assert.Contains("desktop: quit", run.Log);
             var picture = Shot.Load(shot);
             Assert.True(HasDialog(picture), $"{picture}: no tutorial dialog");
-            Assert.True(picture.DarkPixels(DialogTitle) > 50, $"{picture}: the title is blank");
+            Assert.True(picture.DarkPixels(Spot.DialogTitle) > 50, $"{picture}: the title is blank");
             Assert.True(picture.DarkPixels(DialogBody) > 200, $"{picture}: the text is blank");
-            foreach (var margin in DialogMargins) Assert.True(InkOnPanel(picture, margin, DialogPanelEdge) == 0, $"{picture}: text ink in the panel's margin {margin}");
+            foreach (var margin in DialogMargins) Assert.True(InkOnPanel(picture, margin, Spot.DialogPanelEdge) == 0, $"{picture}: text ink in the panel's margin {margin}");
         }
         finally
         {
@@ -237,7 +227,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
 
     // ---- helpers ----------------------------------------------------------------------------
 
-    private static bool HasDialog(Shot s) => IsPanel(s, DialogPanelEdge);
+    private static bool HasDialog(Shot s) => IsPanel(s, Spot.DialogPanelEdge);
 
     /// <summary>Water left of the dialogs: the boot screens are paper all over.</summary>
     private static readonly Box WaterAtLeft = new(20, 300, 20, 100);
@@ -270,8 +260,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
     {
         var hex = string.Concat(name.EnumerateRunes().Select(r => r.Value.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
         using var game = new GameSession(window, $"name-{code}-{hex}") { Seed = 7 };
-        var saved = SavedGame.Healthy();
-        saved["LANG_SAVE_KEY"] = code;
+        var saved = SavedGame.Healthy(language: code);
         saved["playerName"] = name;
         game.WriteSettings(saved);
         // The welcome-back dialog dims the pool; Enter closes it.
@@ -280,7 +269,7 @@ public sealed class TextPlaythroughs(WindowFixture window)
         run = game.Run(1.3);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal(name, game.ReadSettings().Str("playerName"));
-        return InkMask.Of(Shot.Load(path), NameLabel);
+        return InkMask.Of(Shot.Load(path), Spot.NameLabel);
     }
 
     private static void CopyDirectory(string from, string to)
@@ -393,75 +382,34 @@ public sealed class TextPlaythroughs(WindowFixture window)
     /// <summary>A notice server on 127.0.0.1: the notice list for any notice request, 404 for the rest.</summary>
     private sealed class NoticeServer : IDisposable
     {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
         private readonly byte[] _body;
-        private readonly Task _loop;
+        private readonly LocalServer _server;
         private int _noticeRequests;
 
         public NoticeServer(string json)
         {
             _body = Encoding.UTF8.GetBytes(json);
-            _listener.Start();
-            Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
-            _loop = Task.Run(Serve);
+            _server = new LocalServer(Answer);
         }
 
-        public string Url { get; }
+        public string Url => _server.Root;
 
         public int NoticeRequests => Volatile.Read(ref _noticeRequests);
 
-        public void Dispose()
-        {
-            _listener.Stop();
-            try
-            {
-                _loop.Wait(TimeSpan.FromSeconds(2));
-            }
-            catch (AggregateException)
-            {
-                // The listener stopping ends the loop with an error; nothing is left to serve.
-            }
-        }
+        public void Dispose() => _server.Dispose();
 
-        private async Task Serve()
+        private async Task Answer(HttpListenerContext ctx, CancellationToken stop)
         {
-            while (true)
-            {
-                TcpClient client;
-                try
-                {
-                    client = await _listener.AcceptTcpClientAsync();
-                }
-                catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-                {
-                    return;
-                }
-                _ = Task.Run(() => Answer(client));
-            }
-        }
-
-        private async Task Answer(TcpClient client)
-        {
-            using (client)
-            {
-                var stream = client.GetStream();
-                var request = new StringBuilder();
-                var buffer = new byte[4096];
-                while (!request.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    var n = await stream.ReadAsync(buffer);
-                    if (n == 0) return;
-                    request.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                }
-                var target = request.ToString().Split(' ')[1];
-                // The notice list is the server root with the query; every other endpoint has a name.
-                var isNotice = target.StartsWith("/?", StringComparison.Ordinal);
-                if (isNotice) Interlocked.Increment(ref _noticeRequests);
-                var body = isNotice ? _body : [];
-                var head = $"HTTP/1.1 {(isNotice ? "200 OK" : "404 Not Found")}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                await stream.WriteAsync(body);
-            }
+            // The notice list is the server root with the query; every other endpoint has a name.
+            var isNotice = (ctx.Request.RawUrl ?? "").StartsWith("/?", StringComparison.Ordinal);
+            if (isNotice) Interlocked.Increment(ref _noticeRequests);
+            var body = isNotice ? _body : [];
+            ctx.Response.StatusCode = isNotice ? 200 : 404;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentLength64 = body.Length;
+            ctx.Response.KeepAlive = false;
+            await ctx.Response.OutputStream.WriteAsync(body, stop);
+            ctx.Response.Close();
         }
     }
 }

@@ -51,4 +51,43 @@ public sealed class FontCacheMeasureTests : IDisposable
         Assert.InRange(_fonts.MeasureWidth(lines[^1].Of(text), "Font/ja/1", 24), 1, 380);
         Assert.Equal(text.Length, lines.Sum(l => l.Length));
     }
+
+    /// <summary>
+    /// The faces of a fallback chain are all opened and checked, but a face is mapped (and its
+    /// pages become resident) only once a character is looked up in it.
+    /// </summary>
+    [Fact]
+    public void A_face_of_the_chain_is_mapped_only_once_a_character_is_looked_for_in_it()
+    {
+        var root = Directory.CreateTempSubdirectory("poporun-fonts-").FullName;
+        try
+        {
+            foreach (var folder in (string[])["ja", "tc", "sc", "ko"])
+            {
+                Directory.CreateDirectory(Path.Combine(root, "Font", folder));
+                File.Copy(Path.Combine(AppContext.BaseDirectory, "resources", "Font", folder, "1.otf"), Path.Combine(root, "Font", folder, "1.otf"));
+            }
+            var log = new MemoryLogSink();
+            using var fonts = new FontCache(new ResourceLoader(root, new SilentAudioBackend(), new Log(log)), new Log(log));
+            string[] Mapped()
+            {
+                var maps = File.ReadAllText("/proc/self/maps");
+                return [.. new[] { "ja", "tc", "sc", "ko" }.Where(f => maps.Contains(Path.Combine(root, "Font", f, "1.otf"), StringComparison.Ordinal))];
+            }
+
+            Assert.True(fonts.MeasureWidth("ポポルン Lv.3", "Font/sc/1", Size) > 0);
+            Assert.Equal(["sc"], Mapped());
+            // The simplified face lacks 漢; the traditional one, next in its chain, has it.
+            Assert.True(fonts.MeasureWidth("漢", "Font/sc/1", Size) > 0);
+            Assert.Equal(["tc", "sc"], Mapped());
+            // A character no face has is looked for in all of them.
+            Assert.True(fonts.MeasureWidth("🐟", "Font/sc/1", Size) > 0);
+            Assert.Equal(["ja", "tc", "sc", "ko"], Mapped());
+            Assert.DoesNotContain(log.Lines, l => l.Contains("font:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

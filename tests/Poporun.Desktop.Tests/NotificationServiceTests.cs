@@ -130,6 +130,35 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
+    /// <summary>The fire time is read by hand; it must take exactly what the framework's exact parser takes for the format.</summary>
+    [Theory]
+    [InlineData("2026-05-02T12:00:00")]
+    [InlineData("2028-02-29T23:59:59")]
+    [InlineData("0001-01-01T00:00:00")]
+    [InlineData("9999-12-31T23:59:59")]
+    [InlineData("2026-02-29T12:00:00")]
+    [InlineData("2026-04-31T12:00:00")]
+    [InlineData("2026-13-01T12:00:00")]
+    [InlineData("2026-00-10T12:00:00")]
+    [InlineData("0000-01-01T00:00:00")]
+    [InlineData("2026-05-02T24:00:00")]
+    [InlineData("2026-05-02T12:60:00")]
+    [InlineData("2026-05-02T12:00:60")]
+    [InlineData("2026-05-02 12:00:00")]
+    [InlineData("2026-05-02T12:00:00Z")]
+    [InlineData("2026-5-02T12:00:00")]
+    [InlineData("2026-05-02T12:00:0")]
+    [InlineData(" 2026-05-02T12:00:00")]
+    [InlineData("2026-05-02T1a:00:00")]
+    [InlineData("２０２６-05-02T12:00:00")]
+    public void A_fire_time_is_taken_exactly_as_the_format_reads(string fire)
+    {
+        var expected = DateTime.TryParseExact(fire, "yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _);
+        File.WriteAllText(Path.Combine(_dir, "notifications.json"), $"[{Good.Replace("2026-05-02T12:00:00", fire, StringComparison.Ordinal)}]");
+
+        Assert.Equal(expected ? 1 : 0, Make().Scheduled.Count);
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("{\"title\": \"a\"}")]

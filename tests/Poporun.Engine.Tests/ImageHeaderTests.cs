@@ -135,6 +135,50 @@ public sealed class ImageHeaderTests
         }
     }
 
+    public static TheoryData<int, ushort, ushort, bool, string> FileCases => new()
+    {
+        // bytes of metadata before the frame header, the size it states, whether it is read, why it is refused
+        { 0, 640, 480, true, "" },
+        { 600, 640, 480, true, "" },
+        { 60_000, 4000, 3000, true, "" },
+        { 60_000, 5000, 10, false, "5000x10 is over 4096 pixels on a side" },
+        { 70_000, 640, 480, false, "JPEG cut off before its frame header" },
+    };
+
+    /// <summary>
+    /// A file is measured from its first bytes, and a JPEG whose metadata pushes its frame
+    /// header past them from up to 64 KB of it; a frame header further in is not looked for.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FileCases))]
+    public void A_jpeg_file_is_measured_past_its_metadata(int metadata, ushort width, ushort height, bool read, string refusal)
+    {
+        var header = TestPictures.JpegHeader(width, height);
+        using var jpeg = new MemoryStream();
+        jpeg.Write(header.AsSpan(0, 2));
+        // Application segments of at most 64 KB each, as a camera writes its thumbnail.
+        for (var left = metadata; left > 0;)
+        {
+            var body = Math.Min(left, 60_000);
+            jpeg.Write([0xFF, 0xE1, (byte)((body + 2) >> 8), (byte)(body + 2)]);
+            jpeg.Write(new byte[body]);
+            left -= body + 4;
+        }
+        jpeg.Write(header.AsSpan(2));
+        var path = Path.Combine(Directory.CreateTempSubdirectory("poporun-header-").FullName, "metadata.jpg");
+        try
+        {
+            File.WriteAllBytes(path, jpeg.ToArray());
+            var texture = Texture.FromFile(path, out var problem);
+            Assert.Equal(read ? (width, height) : default, texture is null ? default : (texture.Width, texture.Height));
+            Assert.Equal(refusal, problem);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
     [Fact]
     public void Pixels_must_match_the_size_they_are_given_with()
     {

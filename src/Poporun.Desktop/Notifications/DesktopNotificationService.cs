@@ -98,7 +98,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         for (var i = _schedule.Count - 1; i >= 0; i--)
         {
             var r = _schedule[i];
-            if (!DateTime.TryParseExact(r.FireTime, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at) || at > now) continue;
+            if (!TryParseFireTime(r.FireTime, out var at) || at > now) continue;
             _schedule.RemoveAt(i);
             changed = true;
             // A timer of its own shows this one; stopping it keeps it from showing twice.
@@ -172,7 +172,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         var large = Text(e, "largeIcon");
         if (title is null || text is null || channel is null || fire is null || small is null || large is null) return null;
         if (!e.TryGetProperty("badge", out var badgeValue) || badgeValue.ValueKind != JsonValueKind.Number || !badgeValue.TryGetInt32(out var badge)) return null;
-        if (!DateTime.TryParseExact(fire, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)) return null;
+        if (!TryParseFireTime(fire, out _)) return null;
         string? unit = null;
         if (e.TryGetProperty("timerUnit", out var unitValue) && unitValue.ValueKind != JsonValueKind.Null)
         {
@@ -183,6 +183,33 @@ public sealed class DesktopNotificationService : ILocalNotificationService
             if (unit is null || !IsOurUnit(unit)) return null;
         }
         return new ScheduledReminder(title, text, channel, fire, small, large, badge, unit);
+    }
+
+    /// <summary>
+    /// A fire time as this service writes it ("2026-05-02T12:00:00", local time), read by hand:
+    /// the framework's exact parser brings up the culture's collation tables on first use,
+    /// over a megabyte of resident memory at start-up for a fixed numeric format.
+    /// </summary>
+    private static bool TryParseFireTime(string text, out DateTime at)
+    {
+        at = default;
+        if (text.Length != 19 || text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':' || text[16] != ':') return false;
+        if (!Digits(text, 0, 4, out var year) || !Digits(text, 5, 2, out var month) || !Digits(text, 8, 2, out var day)
+            || !Digits(text, 11, 2, out var hour) || !Digits(text, 14, 2, out var minute) || !Digits(text, 17, 2, out var second)) return false;
+        if (year < 1 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month) || hour > 23 || minute > 59 || second > 59) return false;
+        at = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Unspecified);
+        return true;
+
+        static bool Digits(string s, int start, int count, out int value)
+        {
+            value = 0;
+            for (var i = start; i < start + count; i++)
+            {
+                if (s[i] is < '0' or > '9') return false;
+                value = value * 10 + (s[i] - '0');
+            }
+            return true;
+        }
     }
 
     private static bool IsOurUnit(string unit) =>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.MemoryMappedFiles;
+using Microsoft.Win32.SafeHandles;
 
 namespace Poporun.Desktop.Rendering;
 
@@ -9,15 +10,23 @@ namespace Poporun.Desktop.Rendering;
 /// (its horizontal metrics). Text is measured from these, so a layout never waits for an
 /// atlas. The CJK fonts are 2-5 MB each and only the pages that are read become resident.
 /// <para>
+/// The file is mapped when it is first asked about a character or handed to the rasteriser,
+/// not when it is opened: the faces at the end of a fallback chain are opened and checked at
+/// start but seldom read, and every page touched through a mapping stays resident (with its
+/// neighbours, which the kernel maps along with it) for as long as the mapping lasts.
+/// </para>
+/// <para>
 /// Opening checks that every table the file lists lies inside it: the rasteriser trusts
 /// those offsets, and a file cut short would have it read past the mapping's end.
 /// </para>
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
-    private readonly MemoryMappedFile _map;
-    private readonly MemoryMappedViewAccessor _view;
-    private readonly byte* _data;
+    private readonly SafeFileHandle _file;
+    private MemoryMappedFile? _map;
+    private MemoryMappedViewAccessor? _view;
+    // Null until the file is mapped; the checks at opening read it with plain reads.
+    private byte* _data;
     private readonly int _length;
     private readonly int _unitsPerEm;
     private readonly int _heightUnits;
@@ -29,44 +38,32 @@ public sealed unsafe class FontFace : IDisposable
     private readonly int _cmapFormat;
     private bool _disposed;
 
-    private FontFace(string path, MemoryMappedFile map, MemoryMappedViewAccessor view, int length)
+    private FontFace(string path, SafeFileHandle file, int length)
     {
         Path = path;
         Name = System.IO.Path.GetFileName(System.IO.Path.GetDirectoryName(path)) + "/" + System.IO.Path.GetFileName(path);
         Extension = System.IO.Path.GetExtension(path).ToLowerInvariant();
-        _map = map;
-        _view = view;
+        _file = file;
         _length = length;
-        byte* data = null;
-        view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
-        _data = data + view.PointerOffset;
-        try
-        {
-            var tables = ReadTables();
-            var head = Table(tables, "head", 54);
-            _unitsPerEm = U16(head + 18);
-            if (_unitsPerEm == 0) throw new InvalidFontException("its units per em are 0");
-            var hhea = Table(tables, "hhea", 36);
-            var ascender = (short)U16(hhea + 4);
-            var descender = (short)U16(hhea + 6);
-            // The rasteriser scales a face so that its ascender to its descender is the pixel
-            // size asked for (not its em), and so does everything measured here.
-            _heightUnits = ascender - descender > 0 ? ascender - descender : _unitsPerEm;
-            Ascender = ascender / (float)_heightUnits;
-            Em = _unitsPerEm / (float)_heightUnits;
-            _hMetrics = U16(hhea + 34);
-            var maxp = Table(tables, "maxp", 6);
-            _numGlyphs = U16(maxp + 4);
-            if (_hMetrics == 0 || _hMetrics > _numGlyphs) throw new InvalidFontException("its horizontal metrics do not match its glyphs");
-            _hmtx = Table(tables, "hmtx", 4 * _hMetrics);
-            if (!tables.ContainsKey("CFF ") && !(tables.ContainsKey("glyf") && tables.ContainsKey("loca"))) throw new InvalidFontException("it has no outlines");
-            (_cmap, _cmapFormat) = FindCharacterMap(Table(tables, "cmap", 4));
-        }
-        catch
-        {
-            view.SafeMemoryMappedViewHandle.ReleasePointer();
-            throw;
-        }
+        var tables = ReadTables();
+        var head = Table(tables, "head", 54);
+        _unitsPerEm = U16(head + 18);
+        if (_unitsPerEm == 0) throw new InvalidFontException("its units per em are 0");
+        var hhea = Table(tables, "hhea", 36);
+        var ascender = (short)U16(hhea + 4);
+        var descender = (short)U16(hhea + 6);
+        // The rasteriser scales a face so that its ascender to its descender is the pixel
+        // size asked for (not its em), and so does everything measured here.
+        _heightUnits = ascender - descender > 0 ? ascender - descender : _unitsPerEm;
+        Ascender = ascender / (float)_heightUnits;
+        Em = _unitsPerEm / (float)_heightUnits;
+        _hMetrics = U16(hhea + 34);
+        var maxp = Table(tables, "maxp", 6);
+        _numGlyphs = U16(maxp + 4);
+        if (_hMetrics == 0 || _hMetrics > _numGlyphs) throw new InvalidFontException("its horizontal metrics do not match its glyphs");
+        _hmtx = Table(tables, "hmtx", 4 * _hMetrics);
+        if (!tables.ContainsKey("CFF ") && !(tables.ContainsKey("glyf") && tables.ContainsKey("loca"))) throw new InvalidFontException("it has no outlines");
+        (_cmap, _cmapFormat) = FindCharacterMap(Table(tables, "cmap", 4));
     }
 
     /// <summary>The file, as found.</summary>
@@ -88,27 +85,24 @@ public sealed unsafe class FontFace : IDisposable
     public float Em { get; }
 
     /// <summary>The mapped file, for the rasteriser (valid while this face is open).</summary>
-    public byte* Data => _data;
+    public byte* Data => Mapped();
 
     public int Length => _length;
 
     /// <summary>Maps <paramref name="path"/> and checks its structure; an unusable file throws <see cref="IOException"/>.</summary>
     public static FontFace Open(string path)
     {
-        var length = new FileInfo(path).Length;
-        if (length == 0) throw new InvalidFontException("the file is empty");
-        if (length > int.MaxValue) throw new InvalidFontException("the file is too large");
-        var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, mapName: null, 0, MemoryMappedFileAccess.Read);
-        MemoryMappedViewAccessor? view = null;
+        var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
-            view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
-            return new FontFace(path, map, view, (int)length);
+            var length = RandomAccess.GetLength(file);
+            if (length == 0) throw new InvalidFontException("the file is empty");
+            if (length > int.MaxValue) throw new InvalidFontException("the file is too large");
+            return new FontFace(path, file, (int)length);
         }
         catch
         {
-            view?.Dispose();
-            map.Dispose();
+            file.Dispose();
             throw;
         }
     }
@@ -116,6 +110,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>The glyph drawing <paramref name="codepoint"/>, or 0 when the face has none.</summary>
     public int GlyphIndex(int codepoint)
     {
+        Mapped();
         var glyph = Lookup(codepoint);
         return glyph < _numGlyphs ? glyph : 0;
     }
@@ -188,6 +183,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>The advance of <paramref name="glyph"/> as a share of the font size.</summary>
     public float Advance(int glyph)
     {
+        Mapped();
         var i = Math.Min(glyph, _hMetrics - 1);
         return U16(_hmtx + i * 4) / (float)_heightUnits;
     }
@@ -196,9 +192,39 @@ public sealed unsafe class FontFace : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _view.SafeMemoryMappedViewHandle.ReleasePointer();
-        _view.Dispose();
-        _map.Dispose();
+        if (_view is not null)
+        {
+            _data = null;
+            _view.SafeMemoryMappedViewHandle.ReleasePointer();
+            _view.Dispose();
+        }
+        _map?.Dispose();
+        _file.Dispose();
+    }
+
+    /// <summary>The file's bytes, mapped on first use; the handle opened at the start keeps the file that was checked.</summary>
+    private byte* Mapped()
+    {
+        if (_data is not null) return _data;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var map = MemoryMappedFile.CreateFromFile(_file, mapName: null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+        MemoryMappedViewAccessor? view = null;
+        try
+        {
+            view = map.CreateViewAccessor(0, _length, MemoryMappedFileAccess.Read);
+            byte* data = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+            _map = map;
+            _view = view;
+            _data = data + view.PointerOffset;
+            return _data;
+        }
+        catch
+        {
+            view?.Dispose();
+            map.Dispose();
+            throw;
+        }
     }
 
     private Dictionary<string, (int Offset, int Length)> ReadTables()
@@ -209,10 +235,12 @@ public sealed unsafe class FontFace : IDisposable
         var count = U16(4);
         Need(12, count * 16, "its table directory");
         var tables = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
+        Span<byte> t = stackalloc byte[4];
         for (var i = 0; i < count; i++)
         {
             var record = 12 + i * 16;
-            var tag = new string([(char)_data[record], (char)_data[record + 1], (char)_data[record + 2], (char)_data[record + 3]]);
+            Read(record, t);
+            var tag = new string([(char)t[0], (char)t[1], (char)t[2], (char)t[3]]);
             var offset = U32(record + 8);
             var length = U32(record + 12);
             if ((ulong)offset + length > (ulong)_length) throw new InvalidFontException($"its table '{tag}' runs past the end of the file ({offset + (ulong)length} of {_length} bytes)");
@@ -271,9 +299,34 @@ public sealed unsafe class FontFace : IDisposable
         if (offset + count > _length) throw new InvalidFontException($"{what} runs past the end of the file");
     }
 
-    private int U16(int offset) => offset + 2 <= _length ? BinaryPrimitives.ReadUInt16BigEndian(new ReadOnlySpan<byte>(_data + offset, 2)) : 0;
+    private int U16(int offset)
+    {
+        if (offset + 2 > _length) return 0;
+        if (_data is not null) return BinaryPrimitives.ReadUInt16BigEndian(new ReadOnlySpan<byte>(_data + offset, 2));
+        Span<byte> b = stackalloc byte[2];
+        Read(offset, b);
+        return BinaryPrimitives.ReadUInt16BigEndian(b);
+    }
 
-    private uint U32(int offset) => offset + 4 <= _length ? BinaryPrimitives.ReadUInt32BigEndian(new ReadOnlySpan<byte>(_data + offset, 4)) : 0;
+    private uint U32(int offset)
+    {
+        if (offset + 4 > _length) return 0;
+        if (_data is not null) return BinaryPrimitives.ReadUInt32BigEndian(new ReadOnlySpan<byte>(_data + offset, 4));
+        Span<byte> b = stackalloc byte[4];
+        Read(offset, b);
+        return BinaryPrimitives.ReadUInt32BigEndian(b);
+    }
+
+    /// <summary>Bytes at <paramref name="offset"/> read from the file itself, before it is mapped (callers keep inside its length).</summary>
+    private void Read(int offset, Span<byte> into)
+    {
+        if (_data is not null)
+        {
+            new ReadOnlySpan<byte>(_data + offset, into.Length).CopyTo(into);
+            return;
+        }
+        if (RandomAccess.Read(_file, into, offset) != into.Length) throw new InvalidFontException("the file changed while it was read");
+    }
 }
 
 /// <summary>A font file the game cannot use: cut short, or not a font.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Poporun.Engine;
@@ -9,7 +10,14 @@ namespace Poporun.Engine;
 /// </summary>
 public sealed class Texture
 {
-    /// <summary>Bytes read from a file to find its size: enough for a JPEG's metadata before its frame header.</summary>
+    /// <summary>
+    /// Bytes read from a file to find its size at first: a PNG's IHDR, or a JPEG whose frame
+    /// header comes early. The game's resources are read this way by the hundred at start-up,
+    /// so this stays on the stack.
+    /// </summary>
+    private const int ShortHeaderBytes = 512;
+
+    /// <summary>The most bytes read from a file to find its size: enough for a JPEG's metadata before its frame header.</summary>
     private const int FileHeaderBytes = 64 * 1024;
 
     private Texture(string? path, byte[]? bytes, byte[]? pixels, int width, int height)
@@ -42,10 +50,34 @@ public sealed class Texture
         problem = "";
         try
         {
-            var header = new byte[FileHeaderBytes];
             using var file = File.OpenRead(path);
-            var n = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
-            return ImageHeader.TryCheck(header.AsSpan(0, n), out var size, out problem) ? new Texture(path, null, null, size.Width, size.Height) : null;
+            Span<byte> start = stackalloc byte[ShortHeaderBytes];
+            var n = file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
+            var read = ImageHeader.TryRead(start[..n], out var size, out problem);
+            if (!read && n == start.Length && start[0] == 0xFF && start[1] == 0xD8)
+            {
+                // A JPEG's metadata (a thumbnail, a colour profile) can put its frame header
+                // further in. A buffer this size for every file was garbage that piled up
+                // before the first collection, so the longer read borrows one.
+                var header = ArrayPool<byte>.Shared.Rent(FileHeaderBytes);
+                try
+                {
+                    start.CopyTo(header);
+                    n += file.ReadAtLeast(header.AsSpan(n, FileHeaderBytes - n), FileHeaderBytes - n, throwOnEndOfStream: false);
+                    read = ImageHeader.TryRead(header.AsSpan(0, n), out size, out problem);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(header);
+                }
+            }
+            if (!read) return null;
+            if (ImageHeader.CheckLimits(size) is { } tooBig)
+            {
+                problem = tooBig;
+                return null;
+            }
+            return new Texture(path, null, null, size.Width, size.Height);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

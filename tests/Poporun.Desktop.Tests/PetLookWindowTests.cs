@@ -22,7 +22,7 @@ public sealed class PetLookWindowTests(WindowFixture window)
         try
         {
             Assert.True(Raylib.IsImageValid(image));
-            for (var i = 0; i < PetGalleryScene.SmallClips.Length; i++)
+            for (var i = 0; i < PetGalleryScene.SmallClips.Count; i++)
             {
                 var clip = PetGalleryScene.SmallClips[i];
                 foreach (var row in new[] { PetGalleryScene.RowLeft, PetGalleryScene.RowMirrored })

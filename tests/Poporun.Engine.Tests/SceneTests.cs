@@ -249,6 +249,6 @@ public sealed class SceneTests : IDisposable
         Rt.Dispose();
 
         Assert.Equal(["a.OnDisable", "a.OnDestroy", "b.OnDisable", "b.OnDestroy"], _journal);
-        Assert.Throws<InvalidOperationException>(() => Runtime.Current);
+        Assert.True(Rt.IsDisposed);
     }
 }

@@ -51,17 +51,7 @@ public sealed class Runtime : IDisposable
         Gui = new Gui(this);
         Sequences = new SequenceScheduler(this);
         Ui = new UiSystem(this);
-        Current = this;
     }
-
-    /// <summary>The runtime that is running now. Self-creating objects (audio, timers) are made in it.</summary>
-    public static Runtime Current
-    {
-        get => s_current ?? throw new InvalidOperationException("no runtime is running");
-        private set => s_current = value;
-    }
-
-    private static Runtime? s_current;
 
     public TimeProvider Clock { get; }
     public FrameClock Time { get; }
@@ -293,7 +283,6 @@ public sealed class Runtime : IDisposable
         }
         RemoveDestroyed();
         Sequences.StopAll();
-        if (s_current == this) s_current = null;
     }
 
     // ---- lifecycle plumbing --------------------------------------------------------------

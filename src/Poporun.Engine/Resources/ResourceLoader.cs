@@ -9,10 +9,10 @@ namespace Poporun.Engine;
 /// </summary>
 public sealed class ResourceLoader
 {
-    private static readonly string[] TextExtensions = [".csv", ".txt", ".json", ""];
-    private static readonly string[] ImageExtensions = [".png", ""];
-    private static readonly string[] AudioExtensions = [".ogg", ".wav", ".mp3", ""];
-    private static readonly string[] FontExtensions = [".otf", ".ttf", ""];
+    private static readonly IReadOnlyList<string> TextExtensions = [".csv", ".txt", ".json", ""];
+    private static readonly IReadOnlyList<string> ImageExtensions = [".png", ""];
+    private static readonly IReadOnlyList<string> AudioExtensions = [".ogg", ".wav", ".mp3", ""];
+    private static readonly IReadOnlyList<string> FontExtensions = [".otf", ".ttf", ""];
 
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);

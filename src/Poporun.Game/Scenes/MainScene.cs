@@ -6,9 +6,12 @@ namespace Poporun.Game;
 /// <summary>
 /// The main scene "default": the pool and the pet, the care objects, the status texts and the
 /// buttons, the menu panel, and the objects that wire them together. Every object is created
-/// here with the values a scene file would hold; they find each other when they wake.
+/// here with the values a scene file would hold and with the game's context and its neighbours
+/// handed in. The managers are made first, so that each can be given the others, and are
+/// attached to their objects in the order that sets the frame's update order: the state
+/// machine last, after the objects whose displays it refreshes.
 /// </summary>
-public sealed class MainScene : ISceneBuilder
+public sealed class MainScene(GameContext context) : ISceneBuilder
 {
     public const string SceneName = "default";
 
@@ -22,51 +25,91 @@ public sealed class MainScene : ISceneBuilder
 
     public void Build(Runtime rt)
     {
-        BuildWorld(rt);
-        var adLoadCanvas = AdLoadCanvas.CreateTemplate();
+        ArgumentNullException.ThrowIfNull(rt);
+        var game = context;
+        var adLoadCanvas = AdLoadCanvas.CreateTemplate(game);
 
-        rt.CreateObject("TimeManager").AddComponent<TimeManager>();
-        var config = rt.CreateObject("ConfigManager");
-        config.AddComponent<ConfigManager>();
-        config.AddComponent<BgmManager>();
-        rt.CreateObject("CameraFade").AddComponent<CameraFade>();
-        rt.CreateObject("GoogleAnalytics").AddComponent<GoogleAnalytics>();
-        rt.CreateObject("DataTransferManager").AddComponent(new DataTransferManager { codeInputPanelTemplate = DataTransferCodeInputPanel.CreateTemplate() });
+        // Made first so that every object can be given its neighbours; attached below.
+        var app = new AppManager(game) { adLoadCanvasTemplate = adLoadCanvas };
+        var times = new TimeManager();
+        var config = new ConfigManager(game);
+        var bgm = new BgmManager(game);
+        var fade = new CameraFade();
+        var transfer = new DataTransferManager(game) { codeInputPanelTemplate = DataTransferCodeInputPanel.CreateTemplate(game), timeManager = times };
+        var grow = new GrowManager(game) { appManager = app, timeManager = times, cameraFade = fade };
+        var water = new WaterManager(game) { appManager = app, cameraFade = fade, bgmManager = bgm };
+        var food = new FoodManager { appManager = app };
+        var buttonManager = new ButtonManager(game)
+        {
+            adLoadCanvasTemplate = adLoadCanvas,
+            appManager = app,
+            foodManager = food,
+            growManager = grow,
+            bgmManager = bgm,
+            configManager = config,
+            dataTransferManager = transfer,
+        };
 
-        var pet = PetLook.CreatePetObject(rt);
+        BuildWorld(rt, water);
+
+        rt.CreateObject("TimeManager").AddComponent(times);
+        var configObj = rt.CreateObject("ConfigManager");
+        configObj.AddComponent(config);
+        configObj.AddComponent(bgm);
+        rt.CreateObject("CameraFade").AddComponent(fade);
+        rt.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics(game));
+        rt.CreateObject("DataTransferManager").AddComponent(transfer);
+
+        var pet = PetLook.CreatePetObject(game);
         var player = pet.GetComponent<Player>()!;
+        player.foodManager = food;
+        player.appManager = app;
+        player.bgmManager = bgm;
+        food.player = player;
+        grow.player = pet;
+        transfer.player = player;
+        buttonManager.nameInputPanelTemplate = NameInputPanel.CreateTemplate(game, player);
 
         var canvas = UiKit.CreateCanvas(rt, "Canvas", 0);
         var ui = canvas.Transform;
-        var texts = BuildStatusTexts(rt, ui, out var dayText, out var sizeText, out var waterText, out var foodText, out var nameText);
+        var texts = BuildStatusTexts(game, ui, out var dayText, out var sizeText, out var waterText, out var foodText, out var nameText);
         player.nameText = nameText;
 
-        var buttonManager = new ButtonManager { nameInputPanelTemplate = NameInputPanel.CreateTemplate(), adLoadCanvasTemplate = adLoadCanvas };
         var press = buttonManager.OnButtonInput;
-        var buttons = BuildButtons(rt, ui, press, out var poolButton);
-        var watchEnd = UiKit.CreateButton(rt, "watch_end", ui, UiKit.At(1, 0, -70, BannerHeight + 60, 110, 110), "BUTTON_WATCH_END", "icon_watch", press, 18);
+        var buttons = BuildButtons(game, ui, press, out var poolButton);
+        var watchEnd = UiKit.CreateButton(game, "watch_end", ui, UiKit.At(1, 0, -70, BannerHeight + 60, 110, 110), "BUTTON_WATCH_END", "icon_watch", press, 18);
         watchEnd.Shortcut = Key.Escape;
         watchEnd.SceneObject.SetActive(false);
-        var nativeAd = BuildMenu(rt, ui, buttonManager, press);
+        var nativeAd = BuildMenu(game, ui, buttonManager, config, press);
         rt.CreateObject("ButtonManager").AddComponent(buttonManager);
 
-        rt.CreateObject("GrowManager").AddComponent(new GrowManager { player = pet, dayText = dayText, sizeText = sizeText, poolChangeButton = poolButton });
-        rt.CreateObject("WaterManager").AddComponent(new WaterManager { waterText = waterText, sitTemplate = WaterManager.CreateSitTemplate(rt) });
-        rt.CreateObject("FoodManager").AddComponent(new FoodManager { foodText = foodText, foodTemplate = FoodManager.CreateFoodTemplate(rt) });
+        grow.dayText = dayText;
+        grow.sizeText = sizeText;
+        grow.poolChangeButton = poolButton;
+        rt.CreateObject("GrowManager").AddComponent(grow);
+        water.waterText = waterText;
+        water.sitTemplate = WaterManager.CreateSitTemplate(rt);
+        rt.CreateObject("WaterManager").AddComponent(water);
+        food.foodText = foodText;
+        food.foodTemplate = FoodManager.CreateFoodTemplate(rt, food);
+        rt.CreateObject("FoodManager").AddComponent(food);
 
-        AdManager.Create(rt, [nativeAd]);
-        rt.CreateObject("AppManager").AddComponent(new AppManager
-        {
-            player = pet,
-            uiCanvas = canvas,
-            buttons = buttons,
-            texts = texts,
-            watchEndButton = watchEnd.SceneObject,
-            adLoadCanvasTemplate = adLoadCanvas,
-        });
+        var ads = AdManager.Create(game, [nativeAd]);
+        app.player = pet;
+        app.uiCanvas = canvas;
+        app.buttons = buttons;
+        app.texts = texts;
+        app.watchEndButton = watchEnd.SceneObject;
+        app.growManager = grow;
+        app.waterManager = water;
+        app.foodManager = food;
+        app.playerClass = player;
+        app.adManager = ads;
+        app.bgmManager = bgm;
+        rt.CreateObject("AppManager").AddComponent(app);
     }
 
-    private static void BuildWorld(Runtime rt)
+    private static void BuildWorld(Runtime rt, WaterManager water)
     {
         var cameraObj = rt.CreateObject("Main Camera");
         cameraObj.Tag = "MainCamera";
@@ -90,24 +133,25 @@ public sealed class MainScene : ISceneBuilder
         // Over the water only, from the deck at the top to below the buttons.
         murk.Transform.Position = new Vector3(0, -0.2f, 0);
         murk.AddComponent(new ShapeRenderer { Size = new Vector2(5.7f, 7.7f), SortingLayerName = "Background", SortingOrder = 2, Color = Color.Clear });
-        murk.AddComponent<WaterTint>();
+        murk.AddComponent(new WaterTint { waterManager = water });
     }
 
-    private static SceneObject BuildStatusTexts(Runtime rt, Transform ui, out Label day, out Label size, out Label water, out Label food, out Label name)
+    private static SceneObject BuildStatusTexts(GameContext game, Transform ui, out Label day, out Label size, out Label water, out Label food, out Label name)
     {
+        var rt = game.Runtime;
         var texts = UiKit.CreateGroup(rt, "Texts", ui);
         var bar = UiKit.CreatePanel(rt, "StatusBar", texts.Transform, r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(516, 118), new Vector2(0.5f, 1)));
         bar.GetComponent<UiImage>()!.Color = UiKit.Paper.WithAlpha(0.88f);
         var b = bar.Transform;
-        day = UiKit.CreateLabel(rt, "DayText", b, UiKit.Span(0.05f, 0.52f, 0.5f, 0.92f), "", 30, TextAnchor.MiddleLeft);
-        size = UiKit.CreateLabel(rt, "SizeText", b, UiKit.Span(0.42f, 0.52f, 0.95f, 0.92f), "", 24, TextAnchor.MiddleRight);
+        day = UiKit.CreateLabel(game, "DayText", b, UiKit.Span(0.05f, 0.52f, 0.5f, 0.92f), "", 30, TextAnchor.MiddleLeft);
+        size = UiKit.CreateLabel(game, "SizeText", b, UiKit.Span(0.42f, 0.52f, 0.95f, 0.92f), "", 24, TextAnchor.MiddleRight);
         Icon(rt, b, "icon_water", UiKit.Span(0.05f, 0.1f, 0.13f, 0.48f));
-        UiKit.CreateLabel(rt, "WaterCaption", b, UiKit.Span(0.14f, 0.1f, 0.3f, 0.48f), "UI_WATER", 20, TextAnchor.MiddleLeft);
-        water = UiKit.CreateLabel(rt, "WaterText", b, UiKit.Span(0.3f, 0.1f, 0.48f, 0.48f), "", 24, TextAnchor.MiddleLeft);
+        UiKit.CreateLabel(game, "WaterCaption", b, UiKit.Span(0.14f, 0.1f, 0.3f, 0.48f), "UI_WATER", 20, TextAnchor.MiddleLeft);
+        water = UiKit.CreateLabel(game, "WaterText", b, UiKit.Span(0.3f, 0.1f, 0.48f, 0.48f), "", 24, TextAnchor.MiddleLeft);
         Icon(rt, b, "icon_feed", UiKit.Span(0.52f, 0.1f, 0.6f, 0.48f));
-        UiKit.CreateLabel(rt, "FoodCaption", b, UiKit.Span(0.61f, 0.1f, 0.8f, 0.48f), "UI_FOOD", 20, TextAnchor.MiddleLeft);
-        food = UiKit.CreateLabel(rt, "FoodText", b, UiKit.Span(0.8f, 0.1f, 0.95f, 0.48f), "", 24, TextAnchor.MiddleRight);
-        name = UiKit.CreateLabel(rt, "NameText", texts.Transform, r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(360, 44), new Vector2(0.5f, 1)), "", 30, TextAnchor.MiddleCenter, Color.White);
+        UiKit.CreateLabel(game, "FoodCaption", b, UiKit.Span(0.61f, 0.1f, 0.8f, 0.48f), "UI_FOOD", 20, TextAnchor.MiddleLeft);
+        food = UiKit.CreateLabel(game, "FoodText", b, UiKit.Span(0.8f, 0.1f, 0.95f, 0.48f), "", 24, TextAnchor.MiddleRight);
+        name = UiKit.CreateLabel(game, "NameText", texts.Transform, r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(360, 44), new Vector2(0.5f, 1)), "", 30, TextAnchor.MiddleCenter, Color.White);
         name.Outline = true;
         return texts;
     }
@@ -118,8 +162,9 @@ public sealed class MainScene : ISceneBuilder
         obj.AddComponent(new UiImage { Texture = rt.Resources.LoadTexture("Sprites/UI/" + icon), PreserveAspect = true, RaycastTarget = false });
     }
 
-    private static SceneObject BuildButtons(Runtime rt, Transform ui, Action<string> press, out Button poolButton)
+    private static SceneObject BuildButtons(GameContext game, Transform ui, Action<string> press, out Button poolButton)
     {
+        var rt = game.Runtime;
         var buttons = UiKit.CreateGroup(rt, "Buttons", ui);
         (string Name, string Caption, string Icon, Key Key)[] row =
         [
@@ -133,22 +178,22 @@ public sealed class MainScene : ISceneBuilder
         for (var i = 0; i < row.Length; i++)
         {
             var (name, caption, icon, key) = row[i];
-            var button = UiKit.CreateButton(rt, name, buttons.Transform, UiKit.At(0.5f, 0, start + i * (width + gap), BannerHeight + 66, width, 112), caption, icon, press, 18);
-            Shortcut(rt, button, key);
+            var button = UiKit.CreateButton(game, name, buttons.Transform, UiKit.At(0.5f, 0, start + i * (width + gap), BannerHeight + 66, width, 112), caption, icon, press, 18);
+            Shortcut(game, button, key);
         }
-        poolButton = UiKit.CreateButton(rt, "pool", buttons.Transform, UiKit.At(1, 0, -74, BannerHeight + 200, 124, 112), "BUTTON_POOL", "icon_pool_up", press, 17);
-        Shortcut(rt, poolButton, Key.L);
+        poolButton = UiKit.CreateButton(game, "pool", buttons.Transform, UiKit.At(1, 0, -74, BannerHeight + 200, 124, 112), "BUTTON_POOL", "icon_pool_up", press, 17);
+        Shortcut(game, poolButton, Key.L);
         poolButton.SceneObject.SetActive(false);
-        var watch = UiKit.CreateButton(rt, "watch", buttons.Transform, UiKit.At(0, 0, 60, BannerHeight + 200, 96, 96), "", "icon_watch", press);
-        Shortcut(rt, watch, Key.V);
+        var watch = UiKit.CreateButton(game, "watch", buttons.Transform, UiKit.At(0, 0, 60, BannerHeight + 200, 96, 96), "", "icon_watch", press);
+        Shortcut(game, watch, Key.V);
         return buttons;
     }
 
     /// <summary>Gives a button a key and shows the key in its corner.</summary>
-    private static void Shortcut(Runtime rt, Button button, Key key)
+    private static void Shortcut(GameContext game, Button button, Key key)
     {
         button.Shortcut = key;
-        var hint = UiKit.CreateLabel(rt, "Key", button.Transform, r => r.Place(new Vector2(1, 1), new Vector2(-14, -4), new Vector2(30, 18), new Vector2(1, 1)), "", 13, TextAnchor.MiddleRight, new Color(0.45f, 0.5f, 0.55f));
+        var hint = UiKit.CreateLabel(game, "Key", button.Transform, r => r.Place(new Vector2(1, 1), new Vector2(-14, -4), new Vector2(30, 18), new Vector2(1, 1)), "", 13, TextAnchor.MiddleRight, new Color(0.45f, 0.5f, 0.55f));
         hint.Text = KeyText(key);
     }
 
@@ -160,8 +205,9 @@ public sealed class MainScene : ISceneBuilder
     };
 
     /// <summary>The menu panel with its entries; returns the native ad panel shown in it.</summary>
-    private static SceneObject BuildMenu(Runtime rt, Transform ui, ButtonManager manager, Action<string> press)
+    private static SceneObject BuildMenu(GameContext game, Transform ui, ButtonManager manager, ConfigManager config, Action<string> press)
     {
+        var rt = game.Runtime;
         var menu = UiKit.CreateGroup(rt, "MenuPanel", ui);
         // Its own modal canvas over the interface, so the keys of the buttons behind it do not reach them.
         menu.AddComponent(new Canvas { SortOrder = MenuSortOrder, Modal = true });
@@ -170,7 +216,7 @@ public sealed class MainScene : ISceneBuilder
         manager.menuPanel = menu;
         UiKit.CreateDimmer(rt, menu.Transform);
         var card = UiKit.CreatePanel(rt, "Card", menu.Transform, UiKit.At(0.5f, 0.5f, 0, 30, 480, 780));
-        UiKit.CreateLabel(rt, "Title", card.Transform, UiKit.Span(0.05f, 0.91f, 0.95f, 0.98f), "MENU_TITLE", 32);
+        UiKit.CreateLabel(game, "Title", card.Transform, UiKit.Span(0.05f, 0.91f, 0.95f, 0.98f), "MENU_TITLE", 32);
         (string Name, string Caption, Key Key)[] entries =
         [
             ("name", "MENU_NAME", Key.N),
@@ -195,36 +241,36 @@ public sealed class MainScene : ISceneBuilder
             var col = i % columns;
             var rowIndex = i / columns;
             var y1 = top - rowIndex * rowHeight;
-            var button = UiKit.CreateButton(rt, name, card.Transform, UiKit.Span(0.05f + col * 0.46f, y1 - rowHeight + 0.012f, 0.49f + col * 0.46f, y1), caption, null, press, 20);
-            Shortcut(rt, button, key);
+            var button = UiKit.CreateButton(game, name, card.Transform, UiKit.Span(0.05f + col * 0.46f, y1 - rowHeight + 0.012f, 0.49f + col * 0.46f, y1), caption, null, press, 20);
+            Shortcut(game, button, key);
             if (name == "lang")
             {
                 manager.langConfigButton = button.SceneObject;
-                manager.langConfigButtonText = CaptionOf(rt, button);
+                manager.langConfigButtonText = CaptionOf(game, button);
             }
             else if (name == "bgm")
             {
-                manager.bgmConfigButtonText = CaptionOf(rt, button);
+                manager.bgmConfigButtonText = CaptionOf(game, button);
             }
             else if (name == "sound")
             {
                 var soundCaption = button.SceneObject.GetComponentInChildren<TextStringReplacer>(includeInactive: true);
-                button.SceneObject.AddComponent(new SoundSwitchCaption { caption = soundCaption });
+                button.SceneObject.AddComponent(new SoundSwitchCaption { caption = soundCaption, configManager = config });
             }
             else if (name == "test_suite")
             {
                 manager.testSuiteButton = button.SceneObject;
             }
         }
-        var close = UiKit.CreateButton(rt, "menu_close", card.Transform, UiKit.Span(0.28f, 0.025f, 0.72f, 0.105f), "BUTTON_CLOSE", "icon_close", press, 20);
+        var close = UiKit.CreateButton(game, "menu_close", card.Transform, UiKit.Span(0.28f, 0.025f, 0.72f, 0.105f), "BUTTON_CLOSE", "icon_close", press, 20);
         close.Shortcut = Key.Escape;
         var nativeAd = UiKit.CreateGroup(rt, "NativeAdSlot", card.Transform, UiKit.Span(0.05f, 0.12f, 0.95f, 0.32f));
-        return rt.Instantiate(IMobileNativeAd.CreateTemplate(sideBySide: true), nativeAd.Transform);
+        return rt.Instantiate(IMobileNativeAd.CreateTemplate(game, sideBySide: true), nativeAd.Transform);
     }
 
     /// <summary>A caption the game writes itself (its font still follows the language).</summary>
-    private static Label CaptionOf(Runtime rt, Button button) =>
-        UiKit.CreateLabel(rt, "Caption", button.Transform, UiKit.Span(0.06f, 0.1f, 0.94f, 0.9f), "", 20);
+    private static Label CaptionOf(GameContext game, Button button) =>
+        UiKit.CreateLabel(game, "Caption", button.Transform, UiKit.Span(0.06f, 0.1f, 0.94f, 0.9f), "", 20);
 }
 
 /// <summary>

@@ -13,15 +13,15 @@ public sealed class PetGalleryScene : ISceneBuilder
     public const string SceneName = "pet-gallery";
 
     /// <summary>The animations of the small rows, left to right.</summary>
-    public static readonly string[] SmallClips = ["Wait", "Walk", "Eat", "Sleep", "HikkomiHold", "Amae"];
+    public static readonly IReadOnlyList<string> SmallClips = ["Wait", "Walk", "Eat", "Sleep", "HikkomiHold", "Amae"];
 
     /// <summary>World x of the small pets' columns, and y of the rows (facing left, mirrored).</summary>
-    public static readonly float[] Columns = [-2.25f, -1.35f, -0.45f, 0.45f, 1.35f, 2.25f];
+    public static readonly IReadOnlyList<float> Columns = [-2.25f, -1.35f, -0.45f, 0.45f, 1.35f, 2.25f];
     public const float RowLeft = 3.0f;
     public const float RowMirrored = 1.8f;
 
     /// <summary>The large pair: x of each, the row, and the scale of 30 cm (the size is scale × 5 cm).</summary>
-    public static readonly float[] LargeColumns = [-1.4f, 1.4f];
+    public static readonly IReadOnlyList<float> LargeColumns = [-1.4f, 1.4f];
     public const float RowLarge = -1.6f;
     public const float LargeScale = 6;
 
@@ -38,7 +38,7 @@ public sealed class PetGalleryScene : ISceneBuilder
 
         var manifest = PetLook.LoadManifest(rt);
         var clips = PetLook.BuildClips(rt, manifest);
-        for (var i = 0; i < SmallClips.Length; i++)
+        for (var i = 0; i < SmallClips.Count; i++)
         {
             Pet(rt, clips, SmallClips[i], new Vector3(Columns[i], RowLeft, 0), 1, mirrored: false);
             Pet(rt, clips, SmallClips[i], new Vector3(Columns[i], RowMirrored, 0), 1, mirrored: true);

@@ -3,7 +3,7 @@ using Poporun.Engine;
 namespace Poporun.Game;
 
 /// <summary>The scene shown once per app version on the way to the main scene.</summary>
-public sealed class PushScene : ISceneBuilder
+public sealed class PushScene(GameContext context) : ISceneBuilder
 {
     public const string SceneName = "push";
 
@@ -11,7 +11,7 @@ public sealed class PushScene : ISceneBuilder
 
     public void Build(Runtime runtime)
     {
-        BootScreen.Build(runtime, "UI_LOADING");
+        BootScreen.Build(context, "UI_LOADING");
         runtime.CreateObject(nameof(PushSceneManager)).AddComponent<PushSceneManager>();
     }
 }

@@ -5,9 +5,9 @@ namespace Poporun.Game.Tests.Ads;
 /// <summary>The game's requests to the ad manager: counted interstitials and the dialog ad by chance.</summary>
 public sealed class AdRequestTests
 {
-    private static (AdRig Rig, RecordingAdNetwork Network) Start(string lang = "ja")
+    private static (AdRig Rig, RecordingAdNetwork Network) Start(string lang = "ja", bool alone = false)
     {
-        var rig = new AdRig(lang);
+        var rig = new AdRig(lang, alone: alone);
         var network = rig.Record();
         rig.StartMain();
         Assert.True(rig.StepUntil(() => rig.Ads.initEnd));
@@ -98,9 +98,9 @@ public sealed class AdRequestTests
         using (rig)
         {
             rig.Random.QueueInts(draw);
-            rig.Ads.ShowDilaogAd(per);
+            rig.Ads.ShowDialogAd(per);
             Assert.Equal((0, 100), rig.Random.IntRequests[^1]);
-            Assert.Equal(shows, rig.HouseSpot.StateOf(GameConfig.Current.ImobileSpotId) is not null);
+            Assert.Equal(shows, rig.HouseSpot.StateOf(rig.Context.Config.ImobileSpotId) is not null);
             rig.Run(1.1);
             Assert.Equal(shows ? 1 : 0, rig.Count("HouseAdDialog"));
         }
@@ -117,7 +117,7 @@ public sealed class AdRequestTests
         using (rig)
         {
             rig.Ads.adTypeData.dialogad_type = type;
-            rig.Ads.ShowDilaogAd(100);
+            rig.Ads.ShowDialogAd(100);
             rig.Run(1.1);
             Assert.Equal(nativeCopies, rig.Count("NativeAdDialog"));
             Assert.Equal(fullScreen, rig.Count("HouseAdDialog"));
@@ -131,9 +131,9 @@ public sealed class AdRequestTests
         using (rig)
         {
             rig.Ads.adTypeData.dialogad_type = "native_imobile";
-            rig.Ads.ShowDilaogAd(100);
-            rig.Ads.ShowDilaogAd(100);
-            rig.Ads.ShowDilaogAd(100);
+            rig.Ads.ShowDialogAd(100);
+            rig.Ads.ShowDialogAd(100);
+            rig.Ads.ShowDialogAd(100);
             Assert.Equal(3, rig.Count("NativeAdDialog"));
         }
     }
@@ -141,14 +141,14 @@ public sealed class AdRequestTests
     [Fact]
     public void The_language_test_uses_the_language_at_the_moment_of_the_call()
     {
-        var (rig, _) = Start();
+        var (rig, _) = Start(alone: true);
         using (rig)
         {
-            StringMasterManager.Instance.ChangeCurrentLangName();
-            Assert.NotEqual("ja", StringMasterManager.Instance.GetCurrentLangName());
-            rig.Ads.ShowDilaogAd(100);
+            rig.Context.StringMasterManager.ChangeCurrentLangName();
+            Assert.NotEqual("ja", rig.Context.StringMasterManager.GetCurrentLangName());
+            rig.Ads.ShowDialogAd(100);
             Assert.Empty(rig.Random.IntRequests);
-            Assert.Null(rig.HouseSpot.StateOf(GameConfig.Current.ImobileSpotId));
+            Assert.Null(rig.HouseSpot.StateOf(rig.Context.Config.ImobileSpotId));
         }
     }
 
@@ -158,7 +158,7 @@ public sealed class AdRequestTests
         var (rig, _) = Start();
         using (rig)
         {
-            rig.Ads.ShowDilaogAd(100);
+            rig.Ads.ShowDialogAd(100);
             rig.Run(1.1);
             var dialog = Assert.Single(rig.Runtime.Objects, o => o.Name == "HouseAdDialog");
             var canvas = dialog.GetComponent<Canvas>()!;
@@ -170,10 +170,10 @@ public sealed class AdRequestTests
             Assert.Contains(rig.HouseSpot.Catalog.Creatives, c => c.Title.Length > 0 && texts.Contains(c.Title) && texts.Contains(c.Description));
 
             rig.Host.ClickButton(HouseSpotAdNetwork.DialogCreativeButton);
-            Assert.Equal([Define.OTHER_APPS_URL], rig.Host.UrlOpener.Opened);
+            Assert.Equal([rig.Context.Define.OTHER_APPS_URL], rig.Host.UrlOpener.Opened);
             rig.Host.ClickButton(HouseSpotAdNetwork.DialogCloseButton);
             Assert.Equal(0, rig.Count("HouseAdDialog"));
-            Assert.Equal(SpotState.Registered, rig.HouseSpot.StateOf(GameConfig.Current.ImobileSpotId));
+            Assert.Equal(SpotState.Registered, rig.HouseSpot.StateOf(rig.Context.Config.ImobileSpotId));
         }
     }
 }

@@ -7,20 +7,25 @@ using Poporun.Engine.Headless;
 namespace Poporun.Game.Tests.Ads;
 
 /// <summary>
-/// A headless game for the ad tests: the real resources, a scripted random source, a chosen
-/// language, the operator settings the test asks for, and a stand-in main scene that holds the
-/// ad manager and one native ad panel under a canvas.
+/// A headless game for the ad tests: the game's own set-up and main scene, the real resources, a
+/// scripted random source, a chosen language and the operator settings the test asks for.
 /// </summary>
 internal sealed class AdRig : IDisposable
 {
     public const float Dt = 1f / 64;
 
-    private readonly GameConfig _previousConfig;
+    private const string AloneSceneName = "ads alone";
 
-    public AdRig(string lang = "ja", GameConfig? config = null, HttpClient? http = null, MemorySettingsStore? settings = null, bool developmentBuild = false)
+    private readonly bool _alone;
+
+    /// <param name="alone">
+    /// The ad manager and one native panel on a canvas of their own instead of the main scene,
+    /// for what the full scene hides: its native panel lies in the closed menu, and its pet draws
+    /// random numbers of its own.
+    /// </param>
+    public AdRig(string lang = "ja", GameConfig? config = null, HttpClient? http = null, MemorySettingsStore? settings = null, bool developmentBuild = false, bool alone = false)
     {
-        _previousConfig = GameConfig.Current;
-        GameConfig.Current = config ?? new GameConfig { AdLoadDelaySeconds = 1, AdLoadFailureRate = 0.1, ServerRootUrl = "http://127.0.0.1:9/" };
+        _alone = alone;
         Settings = settings ?? new MemorySettingsStore();
         if (lang.Length > 0) Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, lang);
         Host = new HeadlessHost(new HeadlessOptions
@@ -30,10 +35,15 @@ internal sealed class AdRig : IDisposable
             Http = http,
             Device = new DeviceInfo { IsDevelopmentBuild = developmentBuild },
         });
-        Runtime.RegisterScene(new DelegateSceneBuilder("default", BuildMainScene));
+        config ??= new GameConfig { AdLoadDelaySeconds = 1, AdLoadFailureRate = 0.1, ServerRootUrl = "http://127.0.0.1:9/" };
+        // The main scene reports to analytics; these tests leave it nowhere to go.
+        config.AnalyticsUrl = "http://127.0.0.1:9/collect";
+        Context = GameSetup.Create(Runtime, config);
+        Runtime.RegisterScene(new DelegateSceneBuilder(AloneSceneName, BuildAloneScene));
     }
 
     public HeadlessHost Host { get; }
+    public GameContext Context { get; }
     public Runtime Runtime => Host.Runtime;
     public ScriptedRandom Random { get; } = new();
     public MemorySettingsStore Settings { get; }
@@ -47,20 +57,28 @@ internal sealed class AdRig : IDisposable
 
     public SceneObject? PanelObject { get; private set; }
 
-    public HouseAdNetwork House => (HouseAdNetwork)(Inner(Runtime.Services.Get<IAdNetwork>()) ?? AdNetworks.Main(Runtime));
+    public HouseAdNetwork House => (HouseAdNetwork)(Inner(Runtime.Services.Get<IAdNetwork>()) ?? Context.Ads.Main());
 
-    public HouseSpotAdNetwork HouseSpot => (HouseSpotAdNetwork)AdNetworks.Spot(Runtime);
+    public HouseSpotAdNetwork HouseSpot => (HouseSpotAdNetwork)Context.Ads.Spot();
 
     public RecordingAdNetwork Record()
     {
-        var recording = new RecordingAdNetwork(new HouseAdNetwork(Runtime));
+        var recording = new RecordingAdNetwork(new HouseAdNetwork(Context));
         Runtime.Services.Set<IAdNetwork>(recording);
         return recording;
     }
 
     public void StartMain()
     {
-        Runtime.LoadSceneNow("default");
+        if (_alone)
+        {
+            Runtime.LoadSceneNow(AloneSceneName);
+            Step();
+            return;
+        }
+        Runtime.LoadSceneNow(MainScene.SceneName);
+        PanelObject = Runtime.Objects.First(o => o.Name == "NativeAd");
+        PanelObject.GetComponent<IMobileNativeAd>()!.initDelaySec = PanelDelay;
         Step();
     }
 
@@ -86,21 +104,20 @@ internal sealed class AdRig : IDisposable
 
     public int Count(string objectName) => Runtime.Objects.Count(o => o.Name == objectName && !o.IsDestroying);
 
-    public string Text(string key) => StringMasterManager.Instance.Get(key);
+    public string Text(string key) => Context.StringMasterManager.Get(key);
 
     public void Dispose()
     {
         Host.Dispose();
-        GameConfig.Current = _previousConfig;
     }
 
-    private void BuildMainScene(Runtime rt)
+    private void BuildAloneScene(Runtime rt)
     {
         var canvas = UiKit.CreateCanvas(rt, "Canvas", 0);
-        PanelObject = rt.Instantiate(IMobileNativeAd.CreateTemplate(), canvas.Transform);
+        PanelObject = rt.Instantiate(IMobileNativeAd.CreateTemplate(Context), canvas.Transform);
         PanelObject.GetComponent<IMobileNativeAd>()!.initDelaySec = PanelDelay;
         PanelObject.GetComponent<RectLayout>()!.Place(new(0.5f, 0.5f), new(0, 0), new(480, 400));
-        AdManager.Create(rt, [PanelObject]);
+        AdManager.Create(Context, [PanelObject]);
     }
 
     private static IAdNetwork? Inner(IAdNetwork? network) => network is RecordingAdNetwork r ? r.Inner : network;

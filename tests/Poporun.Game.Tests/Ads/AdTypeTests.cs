@@ -75,10 +75,10 @@ public sealed class AdTypeTests
         Assert.Equal(("", "", "max", "max"), (rig.Ads.adTypeData.nativead_type, rig.Ads.adTypeData.dialogad_type, rig.Ads.adTypeData.banner_type, rig.Ads.adTypeData.inst_type));
         Assert.False(rig.PanelObject!.ActiveSelf);
         Assert.Empty(rig.Ads.nativeAdObjList);
-        rig.Ads.ShowDilaogAd(100);
+        rig.Ads.ShowDialogAd(100);
         rig.Run(3);
         Assert.Empty(server.Requests);
-        Assert.Null(rig.HouseSpot.StateOf(GameConfig.Current.ImobileSpotId));
+        Assert.Null(rig.HouseSpot.StateOf(rig.Context.Config.ImobileSpotId));
         Assert.Equal(0, rig.Count("NativeAdDialog"));
         Assert.Equal(0, rig.Count("HouseAdDialog"));
     }
@@ -98,8 +98,8 @@ public sealed class AdTypeTests
         Assert.True(error.Length > "GetJson:".Length, "the request's error text follows the prefix");
 
         rig.Random.QueueInts(0);
-        rig.Ads.ShowDilaogAd(100);
-        Assert.Equal(SpotState.Loading, rig.HouseSpot.StateOf(GameConfig.Current.ImobileSpotId));
+        rig.Ads.ShowDialogAd(100);
+        Assert.Equal(SpotState.Loading, rig.HouseSpot.StateOf(rig.Context.Config.ImobileSpotId));
         rig.Run(1.1);
         Assert.Equal(1, rig.Count("HouseAdDialog"));
     }
@@ -132,8 +132,8 @@ public sealed class AdTypeTests
         rig.Ads.ShowBanner();
         Assert.DoesNotContain(network.Calls, c => c.EndsWith("Banner", StringComparison.Ordinal));
         rig.Random.QueueInts(0);
-        rig.Ads.ShowDilaogAd(100);
-        Assert.Equal(SpotState.Loading, rig.HouseSpot.StateOf(GameConfig.Current.ImobileSpotId));
+        rig.Ads.ShowDialogAd(100);
+        Assert.Equal(SpotState.Loading, rig.HouseSpot.StateOf(rig.Context.Config.ImobileSpotId));
         rig.Ads.ShowInst(1, 0);
         rig.Step(2);
         Assert.Equal(0, network.CountOf("IsInterstitialReady"));

@@ -62,7 +62,7 @@ public sealed class BannerInterstitialTests
             Assert.Equal(["loaded " + Banner, "revenue " + Banner], events);
             Assert.NotNull(network.Inner.BannerCreative(Banner));
             rig.Host.ClickButton(HouseAdNetwork.BannerCreativeButton);
-            Assert.Equal([Define.OTHER_APPS_URL], rig.Host.UrlOpener.Opened);
+            Assert.Equal([rig.Context.Define.OTHER_APPS_URL], rig.Host.UrlOpener.Opened);
         }
     }
 
@@ -123,7 +123,7 @@ public sealed class BannerInterstitialTests
             var picture = view.Transform.Children[1].SceneObject.GetComponent<UiImage>()!;
             Assert.StartsWith("interstitial_", Path.GetFileName(picture.Texture!.FilePath), StringComparison.Ordinal);
             rig.Host.ClickButton(HouseAdNetwork.InterstitialCreativeButton);
-            Assert.Equal([Define.OTHER_APPS_URL], rig.Host.UrlOpener.Opened);
+            Assert.Equal([rig.Context.Define.OTHER_APPS_URL], rig.Host.UrlOpener.Opened);
 
             rig.Host.ClickButton(HouseAdNetwork.InterstitialCloseButton);
             Assert.Equal(1, hidden);
@@ -143,7 +143,7 @@ public sealed class BannerInterstitialTests
         {
             var pressed = 0;
             var canvas = UiKit.CreateCanvas(rig.Runtime, "GameCanvas", 10);
-            UiKit.CreateButton(rig.Runtime, "food", canvas.Transform, UiKit.Span(0, 0, 1, 1), "", null, _ => pressed++);
+            UiKit.CreateButton(rig.Context, "food", canvas.Transform, UiKit.Span(0, 0, 1, 1), "", null, _ => pressed++);
             rig.Run(1.1);
             rig.Ads.ShowInst(1, 0);
             rig.Step();
@@ -162,7 +162,7 @@ public sealed class BannerInterstitialTests
     [InlineData(1.0, 1.0f, true)]
     public void A_load_fails_with_the_configured_chance(double rate, float draw, bool fails)
     {
-        var rig = new AdRig("en", new GameConfig { AdLoadDelaySeconds = 0.5, AdLoadFailureRate = rate });
+        var rig = new AdRig("en", new GameConfig { AdLoadDelaySeconds = 0.5, AdLoadFailureRate = rate }, alone: true);
         using (rig)
         {
             var network = rig.Record();
@@ -236,8 +236,8 @@ public sealed class BannerInterstitialTests
         {
             var pressed = 0;
             var canvas = UiKit.CreateCanvas(rig.Runtime, "GameCanvas", 10);
-            UiKit.CreateButton(rig.Runtime, "menu", canvas.Transform, UiKit.Span(0, 0, 1, 1), "", null, _ => pressed++);
-            var overlay = rig.Runtime.Instantiate(AdLoadCanvas.CreateTemplate());
+            UiKit.CreateButton(rig.Context, "menu", canvas.Transform, UiKit.Span(0, 0, 1, 1), "", null, _ => pressed++);
+            var overlay = rig.Runtime.Instantiate(AdLoadCanvas.CreateTemplate(rig.Context));
             rig.Step();
             var c = overlay.GetComponent<Canvas>()!;
             Assert.True(c.Modal);

@@ -11,8 +11,8 @@ public sealed class BootSequenceTests
         {
             Rig = new AdRig("en", new GameConfig { AdSdkKey = sdkKey, AdLoadDelaySeconds = 1 }, settings: settings, developmentBuild: dev);
             Network = Rig.Record();
-            Rig.Runtime.RegisterScene(new FirstScene());
-            var push = new PushScene();
+            Rig.Runtime.RegisterScene(new FirstScene(Rig.Context));
+            var push = new PushScene(Rig.Context);
             Rig.Runtime.RegisterScene(new DelegateSceneBuilder(push.Name, rt =>
             {
                 // What the store held, and whether it was saved, when "push" came up.
@@ -114,7 +114,7 @@ public sealed class BootSequenceTests
         using var boot = new Boot(new MemorySettingsStore(), dev);
         boot.Run(3);
         Assert.True(boot.Network.IsInitialized);
-        var options = (LoggedDataProcessingOptions)AdNetworks.DataProcessing(boot.Rig.Runtime);
+        var options = (LoggedDataProcessingOptions)boot.Rig.Context.Ads.DataProcessing();
         Assert.Equal(1, options.SetCount);
         Assert.Empty(options.Options!);
         Assert.Contains("DataProcessingOptions: []", boot.Rig.Host.LogLines.Lines);

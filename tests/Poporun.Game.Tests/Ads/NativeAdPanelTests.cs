@@ -19,7 +19,7 @@ public sealed class NativeAdPanelTests
     [Fact]
     public void The_house_ad_fills_the_panel_and_a_tap_opens_the_other_apps_page()
     {
-        using var rig = new AdRig("ja");
+        using var rig = new AdRig("ja", alone: true);
         rig.StartMain();
         var panel = rig.Panel!;
         Assert.False(panel.bgImage!.SceneObject.ActiveSelf);
@@ -31,18 +31,18 @@ public sealed class NativeAdPanelTests
         Assert.True(panel.bgImage.SceneObject.ActiveSelf);
         Assert.Equal(rig.Text("HOUSEAD_MOSSBALL_TITLE"), panel.AdTitle!.Text);
         Assert.Equal(rig.Text("HOUSEAD_MOSSBALL_DESC"), panel.AdDescription!.Text);
-        Assert.Equal(rig.Text("HOUSEAD_MOSSBALL_SPONSOR"), panel.AdSponcered!.Text);
+        Assert.Equal(rig.Text("HOUSEAD_MOSSBALL_SPONSOR"), panel.AdSponsored!.Text);
         Assert.Equal("native_mossball.png", Path.GetFileName(panel.AdImage!.Texture!.FilePath));
         Assert.Equal(1, rig.HouseSpot.NativeRequestCount);
 
         rig.Host.ClickButton(HouseSpotAdNetwork.NativeCreativeButton);
-        Assert.Equal([Define.OTHER_APPS_URL], rig.Host.UrlOpener.Opened);
+        Assert.Equal([rig.Context.Define.OTHER_APPS_URL], rig.Host.UrlOpener.Opened);
     }
 
     [Fact]
     public void A_failed_load_leaves_the_panel_hidden()
     {
-        using var rig = new AdRig("ja", new GameConfig { AdLoadDelaySeconds = 0.5, AdLoadFailureRate = 1 });
+        using var rig = new AdRig("ja", new GameConfig { AdLoadDelaySeconds = 0.5, AdLoadFailureRate = 1 }, alone: true);
         rig.StartMain();
         rig.Run(3);
         Assert.True(rig.Panel!.isInit);
@@ -53,7 +53,7 @@ public sealed class NativeAdPanelTests
     [Fact]
     public void A_reply_after_a_scene_change_is_dropped()
     {
-        using var rig = new AdRig("ja");
+        using var rig = new AdRig("ja", alone: true);
         rig.StartMain();
         var first = rig.Panel!;
         rig.Runtime.ReloadScene();
@@ -72,7 +72,7 @@ public sealed class NativeAdPanelTests
     [InlineData(2f, false, 1)]
     public void The_request_waits_for_the_delay_and_a_deactivated_panel_never_asks(float delay, bool deactivate, int requests)
     {
-        using var rig = new AdRig("ja") { PanelDelay = delay };
+        using var rig = new AdRig("ja", alone: true) { PanelDelay = delay };
         rig.StartMain();
         Assert.False(rig.Panel!.isInit);
         if (deactivate) rig.PanelObject!.SetActive(false);
@@ -90,7 +90,7 @@ public sealed class NativeAdPanelTests
         rig.Runtime.RegisterScene(new DelegateSceneBuilder("panel", rt =>
         {
             var canvas = UiKit.CreateCanvas(rt, "Canvas", 0);
-            var obj = rt.Instantiate(IMobileNativeAd.CreateTemplate("spot-7"), canvas.Transform);
+            var obj = rt.Instantiate(IMobileNativeAd.CreateTemplate(rig.Context, "spot-7"), canvas.Transform);
             var p = obj.GetComponent<IMobileNativeAd>()!;
             p.isUseTextEffect = text;
             p.isUseImageEffect = image;
@@ -121,7 +121,7 @@ public sealed class NativeAdPanelTests
         using (rig)
         {
             spot.Deliver(Ad("1234567890123"), Ad("second"));
-            Assert.Equal(("12345678901…", "desc", "sponsor"), (panel.AdTitle!.Text, panel.AdDescription!.Text, panel.AdSponcered!.Text));
+            Assert.Equal(("12345678901…", "desc", "sponsor"), (panel.AdTitle!.Text, panel.AdDescription!.Text, panel.AdSponsored!.Text));
             Assert.Equal(Vector(1), panel.AdImage!.Transform.LocalScale);
             var (ad, target) = Assert.Single(spot.ClickTargets);
             Assert.Equal("1234567890123", ad.Title);
@@ -195,7 +195,7 @@ public sealed class NativeAdPanelTests
         rig.StartMain();
         Assert.True(rig.StepUntil(() => rig.Ads.initEnd));
         rig.Ads.adTypeData.dialogad_type = "native_imobile";
-        rig.Ads.ShowDilaogAd(100);
+        rig.Ads.ShowDialogAd(100);
         rig.Step();
         var dialog = Assert.Single(rig.Runtime.Objects, o => o.Name == "NativeAdDialog");
         Assert.False(dialog.GetComponent<Canvas>()!.Modal);

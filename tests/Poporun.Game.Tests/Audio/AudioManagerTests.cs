@@ -17,7 +17,7 @@ public sealed class AudioManagerTests : IDisposable
         _rig.StartScene("first", _ => { });
         var audio = _rig.Audio;
 
-        Assert.Same(audio, AudioManager.Instance);
+        Assert.Same(audio, _rig.Audio);
         Assert.Equal("AudioManager", audio.SceneObject.Name);
         Assert.Single(_rig.Runtime.Objects, o => o.Name == "AudioManager");
         Assert.Equal(2, audio.AudioSources.Count);
@@ -34,7 +34,7 @@ public sealed class AudioManagerTests : IDisposable
 
         Assert.Equal("second", _rig.Runtime.SceneName);
         Assert.False(audio.SceneObject.IsDestroyed);
-        Assert.Same(audio, AudioManager.Instance);
+        Assert.Same(audio, _rig.Audio);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class AudioManagerTests : IDisposable
         _rig.Runtime.Destroy(first.SceneObject);
         _rig.Step();
 
-        var second = AudioManager.Instance;
+        var second = _rig.Audio;
 
         Assert.NotSame(first, second);
         Assert.False(second.SceneObject.IsDestroyed);
@@ -57,7 +57,7 @@ public sealed class AudioManagerTests : IDisposable
         var old = _rig.Audio;
         using var next = new AudioRig();
 
-        var fresh = AudioManager.Instance;
+        var fresh = next.Audio;
 
         Assert.NotSame(old, fresh);
         Assert.Same(next.Runtime, fresh.Runtime);
@@ -66,7 +66,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void Instance_asked_for_while_a_scene_is_built_can_play_at_once()
     {
-        _rig.StartScene("default", _ => AudioManager.Instance.PlayBgm("bgm_01"));
+        _rig.StartScene("default", game => game.AudioManager.PlayBgm("bgm_01"));
 
         Assert.Single(_rig.Plays("bgm_01"));
         Assert.Same(_rig.Audio.AudioSources[0], _rig.Audio.CurrentAudioSource);
@@ -88,10 +88,10 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData(ListenerCase.OnInactiveObject, true)]
     public void A_listener_is_added_only_when_the_scene_has_no_enabled_one(ListenerCase scene, bool managerAddsOne)
     {
-        _rig.StartScene("default", rt =>
+        _rig.StartScene("default", game =>
         {
             if (scene == ListenerCase.None) return;
-            var camera = rt.CreateObject("Main Camera");
+            var camera = game.Runtime.CreateObject("Main Camera");
             var listener = camera.AddComponent<AudioListener>();
             if (scene == ListenerCase.Disabled) listener.Enabled = false;
             if (scene == ListenerCase.OnInactiveObject) camera.SetActive(false);

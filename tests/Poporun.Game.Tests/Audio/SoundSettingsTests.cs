@@ -18,36 +18,21 @@ public sealed class SoundSettingsTests : IDisposable
 
     private BgmManager Bgm => Rig.Runtime.FindSingle<BgmManager>()!;
 
-    /// <summary>
-    /// Starts a main scene with the two settings objects. The state machine, which asks for the
-    /// current track on its first frame, is stood in for by <see cref="MusicOnFirstFrame"/>.
-    /// </summary>
-    private void StartMainScene(string[]? tracks = null, bool musicOnFirstFrame = false)
+    /// <summary>The game's main scene, whose state machine asks for the current track on its first frame.</summary>
+    private void StartMainScene(string[]? tracks = null)
     {
-        _rig ??= new AudioRig(_settings);
-        var names = tracks ?? ["bgm_01", "bgm_02"];
-        Rig.StartScene("default", rt =>
-        {
-            var settings = rt.CreateObject("Settings");
-            settings.AddComponent<ConfigManager>();
-            settings.AddComponent(new BgmManager { bgmNameList = [.. names] });
-            if (musicOnFirstFrame) rt.CreateObject("AppManager").AddComponent<MusicOnFirstFrame>();
-        });
+        _rig ??= new AudioRig(_settings, mainScene: true);
+        Rig.StartMainScene(tracks);
     }
 
-    private sealed class MusicOnFirstFrame : Component
-    {
-        protected override void Start() => FindSingle<BgmManager>()!.PlayCurrentBgm();
-    }
-
-    private static AudioManager Audio => AudioManager.Instance;
+    private AudioManager Audio => Rig.Audio;
 
     // ---- the sound switch ----------------------------------------------------------------
 
     [Fact]
     public void Switching_sound_off_stops_the_music_at_once_and_silences_everything()
     {
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
         Assert.Single(Rig.Plays("bgm_01"));
         var savesBefore = _settings.SaveCount;
 
@@ -74,7 +59,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void Switching_sound_on_plays_nothing_until_the_music_button()
     {
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
         Config.ToggleConfigFlag(ConfigManager.TYPE.SOUND);
         var eventsBefore = Rig.Events.Count;
 
@@ -95,7 +80,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void Switching_sound_on_plays_nothing_until_the_main_scene_starts_again()
     {
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
         Config.ToggleConfigFlag(ConfigManager.TYPE.SOUND);
         Config.ToggleConfigFlag(ConfigManager.TYPE.SOUND);
         Rig.Run(1);
@@ -111,7 +96,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void The_stored_switch_is_applied_when_the_main_scene_starts()
     {
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
         Assert.Single(Rig.Plays("bgm_01"));
         _settings.SetInt(SoundKey, 1);
 
@@ -170,7 +155,7 @@ public sealed class SoundSettingsTests : IDisposable
             Bgm.PlayCurrentBgm();
             seen.Add(Bgm.GetCurrentBgmNoText());
             playing.Add(Audio.AudioSources[0].IsPlaying ? Audio.AudioSources[0].Clip?.Name : null);
-            Assert.Equal(seen[^1] != "OFF", Bgm.IsBgmAbailable());
+            Assert.Equal(seen[^1] != "OFF", Bgm.IsBgmAvailable());
         }
 
         Assert.Equal(labels, seen);
@@ -186,10 +171,10 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void A_fresh_installation_starts_on_track_1()
     {
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
 
         Assert.Equal("1", Bgm.GetCurrentBgmNoText());
-        Assert.True(Bgm.IsBgmAbailable());
+        Assert.True(Bgm.IsBgmAvailable());
         Assert.Single(Rig.Plays("bgm_01"));
         Assert.False(_settings.HasKey(BgmIndexKey));
     }
@@ -214,10 +199,10 @@ public sealed class SoundSettingsTests : IDisposable
     public void A_stored_position_outside_the_list_is_off_until_the_next_press_selects_track_1(int stored)
     {
         _settings.SetInt(BgmIndexKey, stored);
-        StartMainScene(musicOnFirstFrame: true);
+        StartMainScene();
 
         Assert.Equal("OFF", Bgm.GetCurrentBgmNoText());
-        Assert.False(Bgm.IsBgmAbailable());
+        Assert.False(Bgm.IsBgmAvailable());
         Assert.Empty(Rig.Of("play"));
 
         Bgm.ProgressCurrentBgmIndex();
@@ -231,7 +216,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void Pressing_to_the_playing_track_again_does_not_restart_it()
     {
-        StartMainScene(["bgm_01"], musicOnFirstFrame: true);
+        StartMainScene(["bgm_01"]);
 
         Bgm.PlayCurrentBgm();
         Bgm.ProgressCurrentBgmIndex();

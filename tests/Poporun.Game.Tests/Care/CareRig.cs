@@ -2,14 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using Poporun.Engine;
 using Poporun.Engine.Headless;
+using Poporun.Game.Tests.Core;
 
 namespace Poporun.Game.Tests.Care;
 
 /// <summary>
-/// A small pool scene for the care objects: the state machine's object (kept from running its
-/// own steps, so a test sets the state by hand), the clock keeper, the fade, the music choice,
-/// the pet, the labels and the three care managers. The device clock moves only when a test
-/// moves it, so elapsed times are exact.
+/// The game's main scene on the headless host for the care objects, set up by the game's own
+/// set-up on a fresh installation; a test moves the state through the state machine's own
+/// method. The device clock moves only when a test moves it, so elapsed times are exact.
 /// </summary>
 internal sealed class CareRig : IDisposable
 {
@@ -18,9 +18,17 @@ internal sealed class CareRig : IDisposable
 
     public static readonly DateTimeOffset Start = new(2026, 4, 1, 9, 0, 0, TimeSpan.Zero);
 
+    private const string AloneSceneName = "care alone";
+
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public CareRig(bool development = false, float managerRotation = 0)
+    /// <param name="alone">
+    /// The care objects without the running state machine and with a pet that stays still, for
+    /// the rules the full scene hides: its first frame fills every label and places the dirt,
+    /// its state machine acts on DIE, RESET and a water change at once, and its pet swims to
+    /// every pellet.
+    /// </param>
+    public CareRig(bool development = false, float managerRotation = 0, bool alone = false)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Host = new HeadlessHost(new HeadlessOptions
@@ -30,11 +38,21 @@ internal sealed class CareRig : IDisposable
             Device = new DeviceInfo { IsDevelopmentBuild = development },
             ClockFollowsFrames = false,
         });
-        Runtime.RegisterScene(new DelegateSceneBuilder("default", rt => Build(rt, managerRotation)));
-        Runtime.LoadSceneNow("default");
+        // Nothing to reach, and no ad loads within a test: the ad networks would draw from the
+        // scripted random numbers meant for the dirt and the pellets.
+        Context = GameSetup.Create(Runtime, OfflineConfig.Create());
+        if (alone)
+        {
+            Runtime.RegisterScene(new DelegateSceneBuilder(AloneSceneName, rt => Build(rt, managerRotation)));
+            Runtime.LoadSceneNow(AloneSceneName);
+            return;
+        }
+        Runtime.LoadSceneNow(MainScene.SceneName);
+        Find(managerRotation);
     }
 
     public HeadlessHost Host { get; }
+    public GameContext Context { get; }
     public ScriptedRandom Random { get; } = new();
     public Runtime Runtime => Host.Runtime;
     public ISettingsStore Settings => Host.Settings;
@@ -56,7 +74,7 @@ internal sealed class CareRig : IDisposable
     public STATE State
     {
         get => App.state;
-        set => App.state = value;
+        set => App.SetState(value);
     }
 
     public void Step(int frames = 1)
@@ -81,18 +99,41 @@ internal sealed class CareRig : IDisposable
         CultureInfo.CurrentCulture = _culture;
     }
 
+    private void Find(float managerRotation)
+    {
+        var rt = Runtime;
+        App = rt.FindSingle<AppManager>()!;
+        Times = rt.FindSingle<TimeManager>()!;
+        Fade = rt.FindSingle<CameraFade>()!;
+        Pet = rt.FindSingle<Player>()!;
+        Mouth = Pet.SceneObject.Transform.Find("mouse_pos")!.SceneObject;
+        Grow = rt.FindSingle<GrowManager>()!;
+        Water = rt.FindSingle<WaterManager>()!;
+        Food = rt.FindSingle<FoodManager>()!;
+        Water.Transform.LocalRotation = managerRotation;
+        Food.Transform.LocalRotation = managerRotation;
+        DayText = Label("DayText");
+        SizeText = Label("SizeText");
+        WaterText = Label("WaterText");
+        FoodText = Label("FoodText");
+        PoolButton = rt.Objects.Single(o => o.Name == "Button pool").GetComponent<Button>()!;
+
+        Label Label(string name) => rt.Objects.Single(o => o.Name == name).GetComponent<Label>()!;
+    }
+
     private void Build(Runtime rt, float managerRotation)
     {
         // The state machine would start its own boot steps; here only its state is wanted.
-        App = rt.CreateObject("AppManager").AddComponent<AppManager>();
+        var game = Context;
+        App = rt.CreateObject("AppManager").AddComponent(new AppManager(game));
         App.Enabled = false;
         Times = rt.CreateObject("TimeManager").AddComponent<TimeManager>();
         Fade = rt.CreateObject("CameraFade").AddComponent<CameraFade>();
-        rt.CreateObject("BgmManager").AddComponent<BgmManager>();
+        var bgm = rt.CreateObject("BgmManager").AddComponent(new BgmManager(game));
 
         // The pet stays still: only its facing, its name and its eating pause are used here.
         var pet = rt.CreateObject("player");
-        Pet = pet.AddComponent<Player>();
+        Pet = pet.AddComponent(new Player(game));
         Pet.Enabled = false;
         Mouth = rt.CreateObject("mouse_pos");
         Mouth.Transform.Position = new Vector3(100, 100, 0);
@@ -105,7 +146,7 @@ internal sealed class CareRig : IDisposable
         PoolButton = pool.AddComponent<Button>();
         PoolButton.Name = "pool";
 
-        Grow = rt.CreateObject("GrowManager").AddComponent<GrowManager>();
+        Grow = rt.CreateObject("GrowManager").AddComponent(new GrowManager(game) { appManager = App, timeManager = Times, cameraFade = Fade });
         Grow.player = pet;
         Grow.dayText = DayText;
         Grow.sizeText = SizeText;
@@ -113,14 +154,22 @@ internal sealed class CareRig : IDisposable
 
         var water = rt.CreateObject("WaterManager");
         water.Transform.LocalRotation = managerRotation;
-        Water = water.AddComponent<WaterManager>();
+        Water = water.AddComponent(new WaterManager(game) { appManager = App, cameraFade = Fade, bgmManager = bgm });
         Water.waterText = WaterText;
         Water.sitTemplate = WaterManager.CreateSitTemplate(rt);
 
         var food = rt.CreateObject("FoodManager");
         food.Transform.LocalRotation = managerRotation;
-        Food = food.AddComponent<FoodManager>();
+        Food = food.AddComponent(new FoodManager { appManager = App, player = Pet });
         Food.foodText = FoodText;
-        Food.foodTemplate = FoodManager.CreateFoodTemplate(rt);
+        Food.foodTemplate = FoodManager.CreateFoodTemplate(rt, Food);
+        Pet.foodManager = Food;
+        Pet.appManager = App;
+        Pet.bgmManager = bgm;
+        App.growManager = Grow;
+        App.waterManager = Water;
+        App.foodManager = Food;
+        App.playerClass = Pet;
+        App.bgmManager = bgm;
     }
 }

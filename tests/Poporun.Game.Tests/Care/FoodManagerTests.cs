@@ -34,6 +34,14 @@ public sealed class FoodManagerTests : IDisposable
 
     private List<SceneObject> LivePellets => [.. _rig.Runtime.Objects.Where(o => o.Name == "food" && !o.IsDestroying)];
 
+    /// <summary>The care objects alone (see <see cref="CareRig"/>), for a rule the full scene hides.</summary>
+    private void UseCareAlone()
+    {
+        _rig.Dispose();
+        _rig = new CareRig(alone: true);
+        Begin();
+    }
+
     [Fact]
     public void A_fresh_install_starts_at_seventy_and_a_reset_at_a_hundred()
     {
@@ -115,6 +123,7 @@ public sealed class FoodManagerTests : IDisposable
     [InlineData(65, true)]
     public void The_display_refreshes_once_more_than_a_second_has_gathered(int frames, bool refreshed)
     {
+        UseCareAlone();
         Store(42, 0);
         _rig.Step(frames - 1);
         Assert.Equal(refreshed ? "42%" : "", _rig.FoodText.Text);
@@ -128,6 +137,7 @@ public sealed class FoodManagerTests : IDisposable
     [InlineData(STATE.NORMAL, true)]
     public void The_refresh_waits_while_the_pet_is_dead_or_being_reset(STATE state, bool runs)
     {
+        UseCareAlone();
         Store(42, 0);
         _rig.State = state;
         _rig.Run(5);
@@ -140,6 +150,7 @@ public sealed class FoodManagerTests : IDisposable
     [Fact]
     public void A_starved_pet_is_declared_dead_by_the_display()
     {
+        UseCareAlone();
         Store(1, 3456);
         _rig.Run(1.1);
         Assert.Equal("0%", _rig.FoodText.Text);
@@ -198,6 +209,7 @@ public sealed class FoodManagerTests : IDisposable
     [InlineData(0.02f, false)]
     public void A_pellet_is_eaten_when_the_mouth_comes_within_its_radius(float offset, bool eaten)
     {
+        UseCareAlone();
         Store(50, 0);
         _rig.Random.QueueFloats(0f, 0f);
         _rig.Food.PostFood();

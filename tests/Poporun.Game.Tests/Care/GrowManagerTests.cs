@@ -7,15 +7,25 @@ namespace Poporun.Game.Tests.Care;
 public sealed class GrowManagerTests : IDisposable
 {
     private const double Day = 86400;
-    private readonly CareRig _rig = new();
+    private CareRig _rig = new();
 
-    public GrowManagerTests()
+    public GrowManagerTests() => Begin();
+
+    private void Begin()
     {
         _rig.State = STATE.NORMAL;
         _rig.Step();
     }
 
     public void Dispose() => _rig.Dispose();
+
+    /// <summary>The care objects alone (see <see cref="CareRig"/>), for a rule the full scene hides.</summary>
+    private void UseCareAlone()
+    {
+        _rig.Dispose();
+        _rig = new CareRig(alone: true);
+        Begin();
+    }
 
     [Theory]
     [InlineData(0, "5.000000cm", 1)]
@@ -115,6 +125,7 @@ public sealed class GrowManagerTests : IDisposable
     [InlineData(33, true)]
     public void The_size_is_refreshed_once_more_than_half_a_second_has_gathered(int frames, bool refreshed)
     {
+        UseCareAlone();
         // The constructor ran one frame already.
         _rig.SetElapsed("lastSaveDate", 1000);
         var old = _rig.Settings.GetString("lastSaveDate");
@@ -126,6 +137,7 @@ public sealed class GrowManagerTests : IDisposable
     [Fact]
     public void Nothing_is_refreshed_while_the_death_dialog_is_open_and_the_refresh_follows_at_once()
     {
+        UseCareAlone();
         _rig.SetElapsed("lastSaveDate", 1000);
         var old = _rig.Settings.GetString("lastSaveDate");
         _rig.State = STATE.CANT_UPDATE_WAITING;
@@ -156,7 +168,7 @@ public sealed class GrowManagerTests : IDisposable
     {
         _rig.SetElapsed("firstSaveDate", 11 * Day);
         _rig.Grow.updateDayText();
-        var strings = StringMasterManager.Instance;
+        var strings = _rig.Context.StringMasterManager;
         Assert.Equal(strings.Get("UI_DAY", "12"), _rig.DayText.Text);
         Assert.Contains("12", _rig.DayText.Text, StringComparison.Ordinal);
 
@@ -174,6 +186,7 @@ public sealed class GrowManagerTests : IDisposable
     [InlineData(null, "0.000000cm", "0")]
     public void A_normal_start_shows_the_growth_since_the_game_last_ran(double? sinceLastSave, string growth, string loggedSeconds)
     {
+        UseCareAlone();
         _rig.Settings.SetString("playerName", "Mochi");
         if (sinceLastSave is { } s) _rig.SetElapsed("lastSaveDate", s);
         else _rig.Settings.SetString("lastSaveDate", "");
@@ -181,7 +194,7 @@ public sealed class GrowManagerTests : IDisposable
 
         _rig.Grow.updatePlayerSizeAndDispDialog();
 
-        var strings = StringMasterManager.Instance;
+        var strings = _rig.Context.StringMasterManager;
         var dialog = Assert.Single(_rig.Host.Dialogs.Opened);
         Assert.False(dialog.TwoButtons);
         Assert.Equal(strings.Get("DIALOG_GROW_TITLE", "Mochi"), dialog.Title);

@@ -7,9 +7,11 @@ namespace Poporun.Game.Tests.Care;
 public sealed class WaterManagerTests : IDisposable
 {
     private const string Key = "lastWaterChangeDate";
-    private readonly CareRig _rig = new(managerRotation: 10);
+    private CareRig _rig = new(managerRotation: 10);
 
-    public WaterManagerTests()
+    public WaterManagerTests() => Begin();
+
+    private void Begin()
     {
         _rig.State = STATE.NORMAL;
         _rig.Step();
@@ -18,6 +20,14 @@ public sealed class WaterManagerTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     private List<SceneObject> LiveDirt => [.. _rig.Runtime.Objects.Where(o => o.Name == "sit" && !o.IsDestroying)];
+
+    /// <summary>The care objects alone (see <see cref="CareRig"/>), for a rule the full scene hides.</summary>
+    private void UseCareAlone()
+    {
+        _rig.Dispose();
+        _rig = new CareRig(managerRotation: 10, alone: true);
+        Begin();
+    }
 
     [Theory]
     [InlineData(0, "100%", 0, true)]
@@ -97,6 +107,7 @@ public sealed class WaterManagerTests : IDisposable
     [InlineData(641, true)]
     public void The_display_refreshes_once_more_than_ten_seconds_have_gathered(int frames, bool refreshed)
     {
+        UseCareAlone();
         _rig.SetElapsed(Key, 302400);
         _rig.Step(frames - 1);
         Assert.Equal(refreshed ? "50%" : "", _rig.WaterText.Text);
@@ -108,6 +119,7 @@ public sealed class WaterManagerTests : IDisposable
     [InlineData(STATE.RESET)]
     public void The_refresh_waits_while_the_pet_is_dead_or_being_reset(STATE state)
     {
+        UseCareAlone();
         _rig.SetElapsed(Key, 302400);
         _rig.State = state;
         _rig.Run(30);
@@ -125,6 +137,7 @@ public sealed class WaterManagerTests : IDisposable
     [InlineData(STATE.POOL_LV_UP)]
     public void Other_states_do_not_pause_the_refresh(STATE state)
     {
+        UseCareAlone();
         _rig.SetElapsed(Key, 302400);
         _rig.State = state;
         _rig.Run(10.5);
@@ -134,6 +147,7 @@ public sealed class WaterManagerTests : IDisposable
     [Fact]
     public void A_periodic_refresh_that_finds_no_water_left_declares_the_pet_dead()
     {
+        UseCareAlone();
         _rig.SetElapsed(Key, 604790);
         _rig.Run(10.5);
         Assert.Equal("1%", _rig.WaterText.Text);
@@ -159,6 +173,7 @@ public sealed class WaterManagerTests : IDisposable
     [Fact]
     public void A_missing_water_clock_starts_now()
     {
+        UseCareAlone();
         Assert.False(_rig.Settings.HasKey(Key));
         Assert.Equal(100, _rig.Water._getWaterQuality());
         Assert.Equal(_rig.NowText, _rig.Settings.GetString(Key));
@@ -189,7 +204,7 @@ public sealed class WaterManagerTests : IDisposable
         _rig.Water.updateWaterColor();
         Assert.NotEmpty(_rig.Water.sitList);
 
-        _rig.Water.SetWaterCleen();
+        _rig.Water.SetWaterClean();
 
         Assert.Equal("100%", _rig.WaterText.Text);
         Assert.Empty(_rig.Water.sitList);

@@ -179,9 +179,9 @@ public sealed class ButtonTests
 
         var expected = button switch
         {
-            "review" => Define.AN_STORE_URL,
-            "policy" => Define.POLICY_URL,
-            _ => Define.OTHER_APPS_URL,
+            "review" => game.Context.Define.AN_STORE_URL,
+            "policy" => game.Context.Define.POLICY_URL,
+            _ => game.Context.Define.OTHER_APPS_URL,
         };
         Assert.Equal([expected], game.Host.UrlOpener.Opened);
         Assert.True(game.Buttons.menuPanel!.ActiveSelf);
@@ -273,7 +273,7 @@ public sealed class ButtonTests
             game.Click("bgm");
             Assert.Equal(game.Strings.Get("BUTTON_BGM", text), label.Text);
             Assert.Equal(index, game.Settings.GetInt(BgmManager.CURRENT_BGM_INDEX_SAVE_KEY));
-            var source = AudioManager.Instance.CurrentAudioSource;
+            var source = game.Context.AudioManager.CurrentAudioSource;
             Assert.Equal(playing, source is { IsPlaying: true } ? source.Clip?.Name : null);
         }
     }

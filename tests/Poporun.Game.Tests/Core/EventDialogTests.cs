@@ -82,7 +82,7 @@ public sealed class EventDialogTests
 
         Assert.Equal(1, game.Settings.GetInt("reviewFlag"));
         Assert.Equal([hit], game.Hits.Where(h => h.StartsWith("/ReviewDialog/", StringComparison.Ordinal)));
-        Assert.Equal(positive ? [Define.AN_STORE_URL] : Array.Empty<string>(), game.Host.UrlOpener.Opened);
+        Assert.Equal(positive ? [game.Context.Define.AN_STORE_URL] : Array.Empty<string>(), game.Host.UrlOpener.Opened);
 
         // The player starts over with a new pet, which lives to day 7 as well.
         game.Run(1.2);
@@ -164,7 +164,7 @@ public sealed class EventDialogTests
         Assert.True(game.Host.RunUntil(() => game.Host.ShareSheet.Shared.Count > 0, 3, GameFixture.Dt));
 
         var shared = Assert.Single(game.Host.ShareSheet.Shared);
-        Assert.Equal(game.Strings.Get("SHARE_GROW", name) + "\n" + Define.SHARE_URL_TEXT, shared.Text);
+        Assert.Equal(game.Strings.Get("SHARE_GROW", name) + "\n" + game.Context.Define.SHARE_URL_TEXT, shared.Text);
         Assert.Equal("", shared.Url);
         Assert.Equal(Path.Combine(game.Runtime.Device.PersistentDataPath, "screenShotNormal.png"), shared.ImagePath);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shared.ImagePath!)[..4]);

@@ -51,6 +51,12 @@ internal sealed record SavedGame
     public static string Ago(DateTime utcNow, double seconds) => StoredTime.Encode(utcNow - TimeSpan.FromSeconds(seconds));
 }
 
+/// <summary>The operator's settings for a game that reaches nothing: every address is a closed local port and no ad load completes within a test, so the ad networks draw none of a test's scripted random numbers.</summary>
+internal static class OfflineConfig
+{
+    public static GameConfig Create() => new() { ServerRootUrl = "http://127.0.0.1:9/", AnalyticsUrl = "http://127.0.0.1:9/collect", AdLoadDelaySeconds = 1e6 };
+}
+
 /// <summary>One request the game sent, as it left the game: method, address and its form fields.</summary>
 internal sealed record SentRequest(string Method, Uri Uri, IReadOnlyDictionary<string, string> Form);
 
@@ -86,15 +92,20 @@ internal sealed class SendRecorder() : DelegatingHandler(new SocketsHttpHandler(
 /// <summary>
 /// The game's server as far as these tests need it, on a free port of 127.0.0.1: no notices
 /// ("[]"), an empty ad-type document ("{}"), and a collection endpoint that takes every hit and
-/// writes down its screen path. One server serves every test of the run.
+/// writes down its screen path. One server serves every test of the run that leaves the notices
+/// alone; the tests that put notices up use one of their own, since the tests run side by side.
 /// </summary>
 internal sealed class LocalGameServer
 {
     private static readonly Lazy<LocalGameServer> s_shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<LocalGameServer> s_withNotices = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private LocalGameServer(Uri address) => Address = address;
 
     public static LocalGameServer Shared => s_shared.Value;
+
+    /// <summary>The server for the tests that change <see cref="Notices"/>; they take turns on it (one test class).</summary>
+    public static LocalGameServer WithNotices => s_withNotices.Value;
 
     /// <summary>The root URL, ending in "/".</summary>
     public Uri Address { get; }
@@ -145,27 +156,27 @@ internal sealed class GameFixture : IDisposable
 
     public static readonly DateTimeOffset StartTime = new(2026, 4, 1, 9, 0, 0, TimeSpan.Zero);
 
-    private readonly GameConfig _previousConfig;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public GameFixture(SavedGame? save = null, bool development = false, string lang = "en")
+    public GameFixture(SavedGame? save = null, bool development = false, string lang = "en", LocalGameServer? server = null, DateTimeOffset? startTime = null, bool offline = false)
     {
+        var start = startTime ?? StartTime;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        _previousConfig = GameConfig.Current;
-        Server = LocalGameServer.Shared;
+        Server = server ?? LocalGameServer.Shared;
         Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, lang);
-        (save ?? new SavedGame()).Apply(Settings, StartTime.UtcDateTime);
+        (save ?? new SavedGame()).Apply(Settings, start.UtcDateTime);
         Http = new HttpClient(Recorder) { Timeout = TimeSpan.FromSeconds(20) };
         Host = new HeadlessHost(new HeadlessOptions
         {
-            StartTime = StartTime,
+            StartTime = start,
             Random = Random,
             Settings = Settings,
             Device = new DeviceInfo { IsDevelopmentBuild = development },
-            Http = Http,
+            // Offline, every request fails at once, on the frame it is made.
+            Http = offline ? null : Http,
             ClockFollowsFrames = false,
         });
-        GameSetup.Install(Runtime, new GameConfig
+        Context = GameSetup.Create(Runtime, new GameConfig
         {
             ServerRootUrl = Server.Address.ToString(),
             AnalyticsUrl = new Uri(Server.Address, "collect").ToString(),
@@ -175,6 +186,9 @@ internal sealed class GameFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>This game's context, as the game's own set-up made it.</summary>
+    public GameContext Context { get; }
     public Runtime Runtime => Host.Runtime;
     public ScriptedRandom Random { get; } = new();
     public MemorySettingsStore Settings { get; } = new();
@@ -189,12 +203,12 @@ internal sealed class GameFixture : IDisposable
     public GrowManager Grow => Find<GrowManager>();
     public WaterManager Water => Find<WaterManager>();
     public FoodManager Food => Find<FoodManager>();
-    public StringMasterManager Strings => StringMasterManager.Instance;
+    public StringMasterManager Strings => Context.StringMasterManager;
 
     public STATE State
     {
         get => App.state;
-        set => App.state = value;
+        set => App.SetState(value);
     }
 
     /// <summary>The screen paths of the analytics hits the game has sent so far, in order.</summary>
@@ -295,7 +309,6 @@ internal sealed class GameFixture : IDisposable
     {
         Host.Dispose();
         Http.Dispose();
-        GameConfig.Current = _previousConfig;
         CultureInfo.CurrentCulture = _culture;
     }
 

@@ -11,10 +11,7 @@ public sealed class GameSetupTests
     [InlineData(false)]
     public void Install_registers_the_scenes_and_keeps_the_hosts_services_or_brings_its_own(bool hostHasServices)
     {
-        var previous = GameConfig.Current;
-        var previousBoard = GameCenter.LeaderboardId;
         using var host = new HeadlessHost();
-        try
         {
             if (!hostHasServices)
             {
@@ -23,14 +20,14 @@ public sealed class GameSetupTests
             }
             var config = new GameConfig { ServerRootUrl = "http://127.0.0.1:9/", LeaderboardId = "board.core" };
 
-            var first = GameSetup.Install(host.Runtime, config);
+            var game = GameSetup.Create(host.Runtime, config);
 
-            Assert.Equal(FirstScene.SceneName, first);
+            using (var other = new HeadlessHost()) Assert.Equal(FirstScene.SceneName, GameSetup.Install(other.Runtime, config));
             Assert.True(host.Runtime.HasScene("first"));
             Assert.True(host.Runtime.HasScene("push"));
             Assert.True(host.Runtime.HasScene("default"));
-            Assert.Same(config, GameConfig.Current);
-            Assert.Equal("board.core", GameCenter.LeaderboardId);
+            Assert.Same(config, game.Config);
+            Assert.Equal("board.core", game.GameCenter.LeaderboardId);
             if (hostHasServices)
             {
                 Assert.Same(host.Dialogs, host.Runtime.Services.Dialogs);
@@ -41,11 +38,6 @@ public sealed class GameSetupTests
                 Assert.IsType<UiDialogService>(host.Runtime.Services.Dialogs);
                 Assert.IsType<SharePanel>(host.Runtime.Services.ShareSheet);
             }
-        }
-        finally
-        {
-            GameConfig.Current = previous;
-            GameCenter.LeaderboardId = previousBoard;
         }
     }
 }

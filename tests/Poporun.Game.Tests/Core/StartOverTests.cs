@@ -59,7 +59,7 @@ public sealed class StartOverTests
     {
         using var game = new GameFixture(new SavedGame { SinceWaterChange = WaterLife - 3600, DeathUsed = true, Name = "Mimi" });
         game.Runtime.Services.Dialogs = null;
-        var dialogs = (UiDialogService)Dialog.Service;
+        var dialogs = (UiDialogService)game.Context.Dialog.Service;
         game.StartNormal();
         while (dialogs.OpenDialogs.Count > 0) Answer(game, dialogs);
         var panelName = panel switch

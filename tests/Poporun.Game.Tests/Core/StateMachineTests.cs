@@ -9,7 +9,7 @@ public sealed class StateMachineTests
     private const double WaterLife = 604800;
     private const double FullnessUnit = 3456;
 
-    private static string NoticeUrl(string lang) => Define.SERVER_NOTICE_URL + "&lang=" + lang;
+    private static string NoticeUrl(GameFixture game, string lang) => game.Context.Define.SERVER_NOTICE_URL + "&lang=" + lang;
 
     private static bool IsBootHit(string h) => h.StartsWith("/Boot/Day", StringComparison.Ordinal);
 
@@ -25,7 +25,7 @@ public sealed class StateMachineTests
         var growTitle = game.Strings.Get("DIALOG_GROW_TITLE", game.Pet.GetPlayerName());
         Assert.DoesNotContain(game.Dialogs.Opened, d => d.Title == growTitle);
         Assert.Contains(game.Dialogs.Opened, d => d.Title == game.Strings.Get("TUTO_INIT_TITLE", game.Strings.Get("DEFAULT_NAME")));
-        Assert.DoesNotContain(game.Gets, u => u.StartsWith(Define.SERVER_NOTICE_URL, StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Gets, u => u.StartsWith(game.Context.Define.SERVER_NOTICE_URL, StringComparison.Ordinal));
         Assert.DoesNotContain(game.Hits, IsBootHit);
         Assert.Equal("Day 1", game.LabelOf("DayText").Text);
         Assert.Equal("100%", game.LabelOf("WaterText").Text);
@@ -50,7 +50,7 @@ public sealed class StateMachineTests
         // Half a day of growth: 5.5 / 365 / 2 size units, five centimetres each.
         Assert.Equal(game.Strings.Get("DIALOG_GROW_BODY", (0.5 * (5.5f / 365f) * 5).ToString("N6", System.Globalization.CultureInfo.CurrentCulture) + "cm"), growth.Message);
         Assert.Equal([hit], game.Hits.Where(IsBootHit));
-        Assert.True(game.StepUntil(() => game.Gets.Contains(NoticeUrl("en"))), "the notice list was not fetched");
+        Assert.True(game.StepUntil(() => game.Gets.Contains(NoticeUrl(game, "en"))), "the notice list was not fetched");
         Assert.True(game.StepUntil(() => game.Server.ReceivedHits.Contains(hit)), "the hit did not reach the server");
     }
 
@@ -60,10 +60,11 @@ public sealed class StateMachineTests
     public void The_dialog_ad_is_asked_for_only_when_no_notice_was_shown(bool withNotice, int dialogAds)
     {
         var id = "core-" + Guid.NewGuid().ToString("N");
-        if (withNotice) LocalGameServer.Shared.Notices["ja"] = "[{\"id\":\"" + id + "\",\"text\":\"hello\",\"link_url\":\"\",\"image_url\":\"\"}]";
+        var server = LocalGameServer.WithNotices;
+        if (withNotice) server.Notices["ja"] = "[{\"id\":\"" + id + "\",\"text\":\"hello\",\"link_url\":\"\",\"image_url\":\"\"}]";
         try
         {
-            using var game = new GameFixture(new SavedGame(), lang: "ja");
+            using var game = new GameFixture(new SavedGame(), lang: "ja", server: server);
             game.Start();
             Assert.True(game.StepUntil(() => game.LogCount("serverNoticeDataList:") == 1), "the notice reply did not arrive");
             game.Step(3);
@@ -73,7 +74,7 @@ public sealed class StateMachineTests
         }
         finally
         {
-            LocalGameServer.Shared.Notices.TryRemove("ja", out _);
+            server.Notices.TryRemove("ja", out _);
         }
     }
 
@@ -82,7 +83,7 @@ public sealed class StateMachineTests
     {
         using var game = new GameFixture(new SavedGame { Age = 3600 });
         game.StartNormal();
-        Assert.True(game.StepUntil(() => game.Gets.Contains(NoticeUrl("en"))));
+        Assert.True(game.StepUntil(() => game.Gets.Contains(NoticeUrl(game, "en"))));
         var dialogs = game.Dialogs.Opened.Count;
         var gets = game.Gets.Count;
 
@@ -326,5 +327,51 @@ public sealed class StateMachineTests
         Assert.Equal(food, game.LabelOf("FoodText").Text);
         Assert.Equal(size, game.LabelOf("SizeText").Text);
         Assert.Equal(60, game.Settings.GetInt("hungryParam"));
+    }
+
+    private static List<string> StateLines(GameFixture game) =>
+        [.. game.Host.LogLines.Lines.Where(l => l.StartsWith("SetState:", StringComparison.Ordinal))];
+
+    [Fact]
+    public void The_state_is_changed_only_through_SetState_which_logs_each_change_once()
+    {
+        var state = typeof(AppManager).GetProperty(nameof(AppManager.state))!;
+        Assert.True(state.SetMethod!.IsPrivate);
+
+        using var game = new GameFixture(new SavedGame());
+        game.StartNormal();
+        Assert.Equal(["SetState:START", "SetState:NORMAL"], StateLines(game));
+
+        // Two changes in one frame: both take effect at once, the last one wins, and only its step runs.
+        game.App.SetState(STATE.WATER_CHANGE);
+        Assert.Equal(STATE.WATER_CHANGE, game.State);
+        game.App.SetState(STATE.PICTURE);
+        game.App.SetState(STATE.PICTURE);
+        Assert.Equal(STATE.PICTURE, game.State);
+        game.Step();
+
+        Assert.Equal(STATE.WAITING, game.State);
+        Assert.Equal(["SetState:START", "SetState:NORMAL", "SetState:WATER_CHANGE", "SetState:PICTURE", "SetState:WAITING"], StateLines(game));
+        Assert.True(game.Host.RunUntil(() => game.Host.ShareSheet.Shared.Count > 0, 3, GameFixture.Dt), "the picture step did not run");
+        Assert.Equal(0, game.Runtime.FindSingle<CameraFade>()!.m_TargetScreenOverlayColor.A);
+    }
+
+    [Fact]
+    public void The_state_machine_is_made_first_but_runs_after_the_objects_it_refreshes()
+    {
+        using var game = new GameFixture(new SavedGame());
+        game.Start();
+        game.Run(1);
+
+        // Objects run their steps in this order every frame: the save-failure notice, made with
+        // the game, then the scene's own; the ones made on first use join the order when they
+        // are first asked for.
+        string[] expected =
+        [
+            "SaveFailureNotice", "Main Camera", "Pool", "Caustics", "WaterTint", "TimeManager", "ConfigManager", "CameraFade", "GoogleAnalytics",
+            "DataTransferManager", "Player", "Canvas", "ButtonManager", "GrowManager", "WaterManager", "FoodManager", "AdManager",
+            "AppManager", "Background Color Camera", "AudioManager", "StringMasterManager", "MaxBanner", "MaxInterstitial", "ServerNotice",
+        ];
+        Assert.Equal(expected, game.Runtime.Objects.Where(o => o.Transform.Parent is null).Select(o => o.Name).Take(expected.Length));
     }
 }

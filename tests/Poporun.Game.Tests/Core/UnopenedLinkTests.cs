@@ -31,7 +31,7 @@ public sealed class UnopenedLinkTests
         game.Click("policy");
         game.Step(2);
 
-        Assert.Equal([Define.POLICY_URL], game.Host.UrlOpener.Opened);
+        Assert.Equal([game.Context.Define.POLICY_URL], game.Host.UrlOpener.Opened);
         var shown = Assert.Single(game.Dialogs.Opened.Skip(before));
         Assert.Equal(message, shown.Message);
         Assert.Null(shown.Title);
@@ -101,7 +101,7 @@ public sealed class UnopenedLinkTests
         game.Step();
 
         Assert.Equal(game.Strings.Get("ERROR_OPEN_URL"), game.Dialogs.Open.Single().Message);
-        Assert.Equal(1, game.LogCount("url: no opener for " + Define.OTHER_APPS_URL));
+        Assert.Equal(1, game.LogCount("url: no opener for " + game.Context.Define.OTHER_APPS_URL));
     }
 
     /// <summary>Opens the link the way a player does; returns the address it leads to.</summary>
@@ -112,22 +112,22 @@ public sealed class UnopenedLinkTests
             case Link.Review:
                 game.OpenMenu();
                 game.Click("review");
-                return Define.AN_STORE_URL;
+                return game.Context.Define.AN_STORE_URL;
             case Link.Policy:
                 game.OpenMenu();
                 game.Click("policy");
-                return Define.POLICY_URL;
+                return game.Context.Define.POLICY_URL;
             case Link.OtherApps:
                 game.OpenMenu();
                 game.Click("other_apps");
-                return Define.OTHER_APPS_URL;
+                return game.Context.Define.OTHER_APPS_URL;
             case Link.ReviewDialog:
                 game.Random.QueueInts(0);
                 Assert.True(game.App._showReviewDialog());
                 game.AnswerNow(true);
-                return Define.AN_STORE_URL;
+                return game.Context.Define.AN_STORE_URL;
             case Link.Notice:
-                ServerNoticeDialog.Show(new serverNoticeData { id = "n", text = "News", link_url = "https://example.com/news", image_url = "" });
+                ServerNoticeDialog.Show(game.Context, new serverNoticeData { id = "n", text = "News", link_url = "https://example.com/news", image_url = "" });
                 game.Run(0.5);
                 game.Click(ServerNoticeDialog.OK_BUTTON_NAME);
                 return "https://example.com/news";
@@ -135,7 +135,7 @@ public sealed class UnopenedLinkTests
                 game.OpenMenu();
                 Assert.True(game.Host.RunUntil(() => game.Runtime.Ui.FindButton(HouseSpotAdNetwork.NativeCreativeButton) is not null, 5, GameFixture.Dt), "the menu's native ad did not arrive");
                 game.Click(HouseSpotAdNetwork.NativeCreativeButton);
-                return Define.OTHER_APPS_URL;
+                return game.Context.Define.OTHER_APPS_URL;
         }
     }
 }

@@ -89,7 +89,7 @@ public sealed class ClockJumpFaultTests
     public void Ten_years_ahead_after_the_one_forgiven_death_the_pet_dies_and_a_new_one_starts()
     {
         using var game = StartNormal(deathUsed: true);
-        var dieText = StringMasterManager.Instance.Get("DIALOG_DIE", "Mimi", StringMasterManager.Instance.Get("DEFAULT_NAME"));
+        var dieText = game.Context.StringMasterManager.Get("DIALOG_DIE", "Mimi", game.Context.StringMasterManager.Get("DEFAULT_NAME"));
 
         game.Host.Clock.Advance(TimeSpan.FromDays(3650));
         Assert.True(game.StepUntil(() => game.Host.Dialogs.Open.Any(d => d.Message == dieText), 5), "no death dialog");

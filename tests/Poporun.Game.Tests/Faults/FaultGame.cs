@@ -17,7 +17,6 @@ internal sealed class FaultGame : IDisposable
 
     public static readonly DateTimeOffset StartTime = new(2026, 4, 1, 9, 0, 0, TimeSpan.Zero);
 
-    private readonly GameConfig _previousConfig = GameConfig.Current;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public FaultGame(ISettingsStore? settings = null, string? resources = null, Uri? server = null, double httpTimeoutSeconds = 20, bool clockFollowsFrames = true)
@@ -35,7 +34,7 @@ internal sealed class FaultGame : IDisposable
             ClockFollowsFrames = clockFollowsFrames,
             Device = new DeviceInfo { SystemLanguage = SystemLanguage.English },
         });
-        GameSetup.Install(Runtime, new GameConfig
+        Context = GameSetup.Create(Runtime, new GameConfig
         {
             ServerRootUrl = root.ToString(),
             AnalyticsUrl = new Uri(root, "collect").ToString(),
@@ -46,6 +45,7 @@ internal sealed class FaultGame : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public GameContext Context { get; }
     public Runtime Runtime => Host.Runtime;
     public ISettingsStore Settings { get; }
     public HttpClient Http { get; }
@@ -105,7 +105,6 @@ internal sealed class FaultGame : IDisposable
     {
         Host.Dispose();
         Http.Dispose();
-        GameConfig.Current = _previousConfig;
         CultureInfo.CurrentCulture = _culture;
     }
 

@@ -113,13 +113,17 @@ public sealed class NetworkFaultTests
     public void The_boot_reaches_normal_play_at_once_and_the_notice_check_ends_empty_after_its_time_out(string kind)
     {
         using var server = kind == "no network" ? null : new RawServer(notices: null);
-        using var game = StartReturning(server?.Address, timeout: 2);
+        // Long enough that a busy machine (the tests run side by side) still finds the request
+        // open a second and more after it was sent.
+        using var game = StartReturning(server?.Address, timeout: 5);
 
         // The boot check does not wait for the notice list.
         game.Step(3);
         Assert.Equal(STATE.NORMAL, game.State);
         var tally = game.Runtime.FindSingle<FrameTally>()!;
         var before = tally.Updates;
+        // The connection is made on another thread; on a busy machine it may take a moment.
+        SpinWait.SpinUntil(() => server is null || server.Connections > 0, 3000);
         Thread.Sleep(300);
         game.Run(1);
         Assert.True(tally.Updates >= before + 64, $"{tally.Updates - before} frames");

@@ -54,7 +54,7 @@ public sealed class SaveFaultTests : IDisposable
             game.Run(1);
         }
 
-        var strings = StringMasterManager.Instance;
+        var strings = game.Context.StringMasterManager;
         var told = Assert.Single(game.Host.Dialogs.Opened, d => d.Title == strings.Get(SaveFailureNotice.TITLE_KEY));
         Assert.Equal("Can't Save", told.Title);
         Assert.Contains("keep playing", told.Message, StringComparison.Ordinal);

@@ -106,7 +106,7 @@ public sealed class SettingsFileFaultTests : IDisposable
         Assert.Equal(STATE.NORMAL, game.State);
         Assert.True(_storeLog.Contains(logged), $"{name}: no log line with {logged}:\n" + string.Join("\n", _storeLog.Lines));
         // A fresh pet starts with the tutorial; a returning one is greeted with its growth.
-        var tutorial = StringMasterManager.Instance.Get("TUTO_INIT_TITLE", StringMasterManager.Instance.Get("DEFAULT_NAME"));
+        var tutorial = game.Context.StringMasterManager.Get("TUTO_INIT_TITLE", game.Context.StringMasterManager.Get("DEFAULT_NAME"));
         Assert.Equal(freshPet, game.Host.Dialogs.Opened.Any(d => d.Title == tutorial));
         Assert.Matches(@"^Day -?\d+$", game.TextOf("DayText"));
         Assert.Matches(@"^\d+%$", game.TextOf("WaterText"));

@@ -128,7 +128,7 @@ public sealed class StringTableFaultTests
         Assert.Equal(STATE.NORMAL, game.State);
         Assert.True(game.Host.LogLines.Contains(logged), $"{damage}: no log line with \"{logged}\":\n" + string.Join("\n", game.Host.LogLines.Lines.Take(30)));
         // A key the table lost reads as the empty text; the day display shows what is left of it.
-        var dayTemplate = StringMasterManager.Instance.Get("UI_DAY", "1");
+        var dayTemplate = game.Context.StringMasterManager.Get("UI_DAY", "1");
         Assert.Equal(dayTemplate, game.TextOf("DayText"));
         if (damage != "cut off inside a quote") Assert.Equal("", dayTemplate);
     }

@@ -138,7 +138,7 @@ public sealed class SceneUtilityTests : IDisposable
         Assert.Equal(y, v.Y, 4);
         Assert.Equal(vw, v.Width, 4);
         Assert.Equal(vh, v.Height, 4);
-        var bars = AspectCamera.BackgroundCamera!;
+        var bars = camera.GetComponent<AspectCamera>()!.BackgroundCamera!;
         Assert.Equal("Background Color Camera", bars.SceneObject.Name);
         Assert.Equal(-99, bars.Depth);
         Assert.False(bars.DrawsObjects);
@@ -194,10 +194,10 @@ public sealed class SceneUtilityTests : IDisposable
     {
         Load(_ => { });
         _host.Leaderboard.Succeeds = succeeds;
-        GameCenter.LeaderboardId = "poporun.days";
-        GameCenter.Auth();
-        GameCenter.ReportScore(42);
-        GameCenter.ShowLeaderboardUI();
+        var board = new GameCenter(_host.Runtime, "poporun.days");
+        board.Auth();
+        board.ReportScore(42);
+        board.ShowLeaderboardUI();
         Assert.Contains(authLine, _host.LogLines.Lines);
         Assert.Contains("スコア 42 を次の Leaderboard に報告します。poporun.days", _host.LogLines.Lines);
         Assert.Contains(reportLine, _host.LogLines.Lines);

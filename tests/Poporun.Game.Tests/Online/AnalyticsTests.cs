@@ -22,9 +22,9 @@ public sealed class AnalyticsTests : IAsyncLifetime
 
     private OnlineGame Game(ISettingsStore? settings = null, Uri? collect = null, DeviceInfo? device = null)
     {
-        var game = new OnlineGame(_server.Address, settings, analytics: collect ?? new Uri(_server.Address, "collect"), device: device)
+        var game = new OnlineGame(_server.Address, settings, analytics: collect ?? new Uri(_server.Address, "collect"), device: device, alone: true)
         {
-            AlsoBuild = rt => rt.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics { appname = "Poporun", appversion = "1.8" }),
+            AlsoBuild = g => g.Runtime.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics(g) { appname = "Poporun", appversion = "1.8" }),
         };
         return game.LoadScene();
     }
@@ -59,7 +59,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
     {
         using var game = Game();
 
-        GoogleAnalytics.Send("/Boot/Day3");
+        game.Context.SendAnalytics("/Boot/Day3");
         var hits = Hits(game, 3);
 
         Assert.All(hits, h => Assert.Equal(Common, h.Take(Common.Length).Select(kv => kv.Key)));
@@ -79,7 +79,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
     {
         using var game = Game(device: new DeviceInfo { ScreenWidth = 540, ScreenHeight = 960, DisplayWidth = 2560, DisplayHeight = 1440 });
 
-        GoogleAnalytics.Send("/Boot/Day1");
+        game.Context.SendAnalytics("/Boot/Day1");
         var hits = Hits(game, 3);
 
         Assert.All(hits, h => Assert.Equal(("540x960", "2560x1440"), (CommonOf(h)["sr"], CommonOf(h)["vp"])));
@@ -91,7 +91,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
         var settings = new MemorySettingsStore();
         using (var first = Game(settings))
         {
-            GoogleAnalytics.Send("/Boot/Day1");
+            first.Context.SendAnalytics("/Boot/Day1");
             Hits(first, 3);
         }
         var id = settings.GetString(GoogleAnalyticsForApps.DEVICE_ID_SAVE_KEY);
@@ -99,7 +99,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
 
         using (var later = Game(settings))
         {
-            GoogleAnalytics.Send("/Boot/Day2");
+            later.Context.SendAnalytics("/Boot/Day2");
             Hits(later, 6);
         }
 
@@ -114,7 +114,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
         settings.SetString(GoogleAnalyticsForApps.DEVICE_ID_SAVE_KEY, "");
         using var game = Game(settings);
 
-        GoogleAnalytics.Send("/Boot/Day1");
+        game.Context.SendAnalytics("/Boot/Day1");
         var cid = CommonOf(Hits(game, 3)[0])["cid"];
 
         Assert.Matches(@"^rnd\.-?[0-9]+$", cid);
@@ -125,13 +125,13 @@ public sealed class AnalyticsTests : IAsyncLifetime
     public void Custom_metrics_and_dimensions_go_out_with_the_next_hit_only()
     {
         using var game = Game();
-        var ga = GoogleAnalytics.Instance!.m_ga!;
+        var ga = game.Context.GoogleAnalytics!.m_ga!;
         ga.SetCustomMetric(3, 7);
         ga.SetCustomMetric(1, 5);
         ga.SetCustomMetric(3, 8);
         ga.SetCustomDimension(2, "blue fish");
 
-        GoogleAnalytics.Send("/Button/food");
+        game.Context.SendAnalytics("/Button/food");
         var hits = Hits(game, 3);
 
         Assert.Equal([new("cm3", "8"), new("cm1", "5"), new("cd2", "blue fish"), new("sc", "start")], hits[0].Skip(Common.Length));
@@ -155,7 +155,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
     public void A_dimension_of_up_to_150_utf8_bytes_is_taken_and_a_longer_one_refused(string value, bool taken)
     {
         using var game = Game();
-        var ga = GoogleAnalytics.Instance!.m_ga!;
+        var ga = game.Context.GoogleAnalytics!.m_ga!;
         ga.SetCustomDimension(1, "before");
 
         if (taken)
@@ -175,7 +175,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
     public void The_copy_in_a_reloaded_scene_removes_itself_and_a_report_still_sends_three_hits()
     {
         using var game = Game();
-        var first = GoogleAnalytics.Instance!;
+        var first = game.Context.GoogleAnalytics!;
         var builder = first.m_ga;
 
         game.Runtime.ReloadScene();
@@ -184,18 +184,18 @@ public sealed class AnalyticsTests : IAsyncLifetime
         var all = new List<GoogleAnalytics>();
         game.Runtime.FindAll(all, includeInactive: true);
         Assert.Same(first, Assert.Single(all));
-        Assert.Same(builder, GoogleAnalytics.Instance!.m_ga);
-        GoogleAnalytics.Send("/Boot/Day4");
+        Assert.Same(builder, game.Context.GoogleAnalytics!.m_ga);
+        game.Context.SendAnalytics("/Boot/Day4");
         Hits(game, 3);
     }
 
     [Fact]
     public void Without_an_analytics_object_a_report_sends_and_logs_nothing()
     {
-        using var game = new OnlineGame(_server.Address, analytics: new Uri(_server.Address, "collect")).LoadScene();
+        using var game = new OnlineGame(_server.Address, analytics: new Uri(_server.Address, "collect"), alone: true).LoadScene();
         var lines = game.Host.LogLines.Lines.Count;
 
-        GoogleAnalytics.Send("/Boot/Day3");
+        game.Context.SendAnalytics("/Boot/Day3");
         game.StepFor(0.3);
 
         Assert.Empty(_server.Requests);
@@ -208,7 +208,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
         _server.Answer = _ => Reply.Text("""{"error":"no"}""", 500);
         using var game = Game();
 
-        GoogleAnalytics.Send("/Die/Day9");
+        game.Context.SendAnalytics("/Die/Day9");
         Hits(game, 3);
 
         var errors = game.Host.LogLines.Lines.Where(l => l.StartsWith("WWW Error: ", StringComparison.Ordinal)).ToList();
@@ -220,13 +220,13 @@ public sealed class AnalyticsTests : IAsyncLifetime
     public async Task The_notice_server_counts_the_reported_screen()
     {
         await using var live = await LiveNoticeServer.StartAsync();
-        using var game = new OnlineGame(live.Address)
+        using var game = new OnlineGame(live.Address, alone: true)
         {
-            AlsoBuild = rt => rt.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics { appname = "PoporunTest" }),
+            AlsoBuild = g => g.Runtime.CreateObject("GoogleAnalytics").AddComponent(new GoogleAnalytics(g) { appname = "PoporunTest" }),
         };
         game.LoadScene();
 
-        GoogleAnalytics.Send("/ReviewDialog/yes");
+        game.Context.SendAnalytics("/ReviewDialog/yes");
         Assert.True(game.StepUntil(() => game.Recorder.Sent.Count == 3));
         game.StepFor(0.5);
 

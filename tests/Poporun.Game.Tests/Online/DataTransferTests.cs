@@ -47,7 +47,7 @@ public sealed partial class DataTransferTests : IAsyncLifetime
 
     private static JsonFileSettingsStore Store(string folder) => new(folder, new Log());
 
-    private OnlineGame Device(ISettingsStore settings) => new OnlineGame(_server.Address, settings).LoadScene();
+    private OnlineGame Device(ISettingsStore settings, bool alone = false) => new OnlineGame(_server.Address, settings, alone: alone).LoadScene();
 
     /// <summary>Runs the upload to the code dialog and gives the code it shows.</summary>
     private static string Upload(OnlineGame game)
@@ -56,13 +56,13 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         game.Transfer.AddData();
         game.Host.Step();
         var confirm = game.Host.Dialogs.Answer(true);
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_UP_BODY"), confirm.Message);
+        Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_DATA_UP_BODY"), confirm.Message);
         Assert.True(confirm.TwoButtons);
         Assert.True(game.StepUntil(() => game.Host.Dialogs.Opened.Count > before + 1), "no answer to the upload");
         var shown = game.Host.Dialogs.Opened[^1];
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_TRASFER_CODE_GET_SUCCESS_TITLE"), shown.Title);
+        Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_TRASFER_CODE_GET_SUCCESS_TITLE"), shown.Title);
         var code = TransferCode().Match(shown.Message).Value;
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_TRASFER_CODE_GET_SUCCESS_BODY", code), shown.Message);
+        Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_TRASFER_CODE_GET_SUCCESS_BODY", code), shown.Message);
         game.Host.Dialogs.Answer(true);
         game.Host.Step();
         return code;
@@ -106,10 +106,10 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         storeB.Save();
         var keptKeys = new[] { "lastWaterChangeDate", "hungryParam", "lastHungryParamUpdateDate", "poolLv" };
         var kept = keptKeys.ToDictionary(k => k, k => storeB.Snapshot()[k]);
-        using (var b = Device(storeB))
+        using (var b = Device(storeB, alone: true))
         {
             var managerBefore = b.Transfer;
-            Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));
+            Assert.Equal(b.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));
             Assert.Equal("default", b.Runtime.SceneName);
             Assert.Same(managerBefore, b.Transfer);
 
@@ -185,7 +185,7 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         string stored;
         using (var a = Device(settings))
         {
-            a.Runtime.Instantiate(NameInputPanel.CreateTemplate(), a.Runtime.FindObject("Canvas")!.Transform);
+            a.Runtime.Instantiate(NameInputPanel.CreateTemplate(a.Context, a.Runtime.FindSingle<Player>()), a.Runtime.FindObject("Canvas")!.Transform);
             a.Host.Step();
             var field = a.Runtime.FindSingle<NameInputPanel>()!.inputField!;
             Assert.True(field.IsFocused);
@@ -202,7 +202,7 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         b.SetString("playerName", "other");
         using (var game = Device(b))
         {
-            Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(game, code));
+            Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(game, code));
         }
         Assert.Equal(stored, b.GetString("playerName"));
         Assert.Equal(OldBirth, b.GetString("firstSaveDate"));
@@ -222,8 +222,8 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         game.StepFor(0.5);
 
         var shown = game.Host.Dialogs.Opened[^1];
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_UP_NAME_TOO_LONG", NameInputPanel.NameCharacterLimit), shown.Message);
-        Assert.NotEqual(StringMasterManager.Instance.Get("DIALOG_ERROR"), shown.Message);
+        Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_DATA_UP_NAME_TOO_LONG", NameInputPanel.NameCharacterLimit), shown.Message);
+        Assert.NotEqual(game.Context.StringMasterManager.Get("DIALOG_ERROR"), shown.Message);
         Assert.Empty(game.Recorder.Sent);
         Assert.Equal(name, settings.GetString("playerName"));
     }
@@ -334,7 +334,7 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         Assert.True(game.StepUntil(() => game.Host.Dialogs.Opened.Count > 0));
         Assert.EndsWith("&code=ab+12", Assert.Single(game.Recorder.Sent).Query, StringComparison.Ordinal);
         // The server knows no such code.
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_ERROR"), game.Host.Dialogs.Opened[^1].Message);
+        Assert.Equal(game.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_ERROR"), game.Host.Dialogs.Opened[^1].Message);
         Assert.Null(game.Runtime.FindSingle<DataTransferCodeInputPanel>());
     }
 
@@ -349,14 +349,14 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         var b1 = new MemorySettingsStore();
         using (var b = Device(b1))
         {
-            Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));
+            Assert.Equal(b.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));
         }
 
         var c1 = new MemorySettingsStore();
         c1.SetString("playerName", "third");
         c1.SetString("firstSaveDate", NewBirth);
         using var c = Device(c1);
-        Assert.Equal(StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_ERROR"), TypeCode(c, code.ToLowerInvariant()));
+        Assert.Equal(c.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_ERROR"), TypeCode(c, code.ToLowerInvariant()));
         Assert.Equal(("third", NewBirth), (c1.GetString("playerName"), c1.GetString("firstSaveDate")));
     }
 }

@@ -29,8 +29,8 @@ public sealed class DefaultPagesTests : IAsyncLifetime
     {
         using var game = new OnlineGame(_server.Address);
         // Only the server's root is the operator's: both pages come from the game's defaults.
-        Assert.Equal(new GameConfig { ServerRootUrl = _server.Address.ToString() }.PolicyUrl, GameConfig.Current.PolicyUrl);
-        var url = button == "policy" ? Define.POLICY_URL : Define.OTHER_APPS_URL;
+        Assert.Equal(new GameConfig { ServerRootUrl = _server.Address.ToString() }.PolicyUrl, game.Context.Config.PolicyUrl);
+        var url = button == "policy" ? game.Context.Define.POLICY_URL : game.Context.Define.OTHER_APPS_URL;
         Assert.StartsWith(_server.Address.ToString(), url, StringComparison.Ordinal);
         Assert.DoesNotContain("lang=", url, StringComparison.Ordinal);
 

@@ -27,7 +27,7 @@ public sealed class NoticeDialogTests : IAsyncLifetime
     private bool CheckOnce()
     {
         var answers = new List<bool>();
-        ServerNotice.Instance.CheckServerNotice(answers.Add);
+        _game.Context.ServerNotice.CheckServerNotice(answers.Add);
         Assert.True(_game.StepUntil(() => answers.Count > 0), "the check never called back");
         _game.Host.Run(0.2f);
         return Assert.Single(answers);
@@ -132,7 +132,7 @@ public sealed class NoticeDialogTests : IAsyncLifetime
     [MemberData(nameof(Buttons))]
     public void Ok_opens_the_link_and_every_button_closes_the_dialog(string button, string? link, string[] opened)
     {
-        ServerNoticeDialog.Show(new serverNoticeData { id = "b", text = "Press", link_url = link, image_url = "" });
+        ServerNoticeDialog.Show(_game.Context, new serverNoticeData { id = "b", text = "Press", link_url = link, image_url = "" });
         _game.Host.Run(0.5f);
 
         _game.Host.ClickButton(button);
@@ -145,14 +145,16 @@ public sealed class NoticeDialogTests : IAsyncLifetime
     [Fact]
     public void The_dialog_takes_the_pointer_away_from_the_game_below_it()
     {
+        _game.Dispose();
+        _game = new OnlineGame(_server.Address, alone: true);
         var pressed = 0;
-        _game.AlsoBuild = rt =>
+        _game.AlsoBuild = game =>
         {
-            var canvas = rt.FindObject("Canvas")!;
-            UiKit.CreateButton(rt, "food", canvas.Transform, UiKit.At(0.5f, 0.5f, 0, 0, 200, 200), "", null, _ => pressed++);
+            var canvas = game.Runtime.FindObject("Canvas")!;
+            UiKit.CreateButton(game, "food", canvas.Transform, UiKit.At(0.5f, 0.5f, 0, 0, 200, 200), "", null, _ => pressed++);
         };
         _game.LoadScene();
-        ServerNoticeDialog.Show(new serverNoticeData { id = "m", text = "Modal", image_url = "" });
+        ServerNoticeDialog.Show(_game.Context, new serverNoticeData { id = "m", text = "Modal", image_url = "" });
         _game.Host.Run(0.5f);
 
         _game.Host.Click(new System.Numerics.Vector2(270, 480));
@@ -168,7 +170,7 @@ public sealed class NoticeDialogTests : IAsyncLifetime
     public void A_scene_change_closes_an_open_dialog()
     {
         _game.LoadScene();
-        ServerNoticeDialog.Show(new serverNoticeData { id = "s", text = "Bye", image_url = "" });
+        ServerNoticeDialog.Show(_game.Context, new serverNoticeData { id = "s", text = "Bye", image_url = "" });
         _game.Host.Step();
         Assert.NotNull(OpenDialog);
 

@@ -30,7 +30,7 @@ public sealed class NoticeImageTests : IAsyncLifetime
     {
         _server = await ScriptedServer.StartAsync();
         _game = new OnlineGame(_server.Address, imageDecoder: _decoder);
-        _game.AlsoBuild = rt => rt.CreateObject("FrameCounter").AddComponent<FrameCounter>();
+        _game.AlsoBuild = g => g.Runtime.CreateObject("FrameCounter").AddComponent<FrameCounter>();
         _game.LoadScene();
     }
 
@@ -48,7 +48,7 @@ public sealed class NoticeImageTests : IAsyncLifetime
             ? Reply.Raw(picture, contentType)
             : Reply.Text($$"""[{"id":"pic","text":"Look","image_url":"{{new Uri(_server.Address, path)}}"}]""");
         var answers = new List<bool>();
-        ServerNotice.Instance.CheckServerNotice(answers.Add);
+        _game.Context.ServerNotice.CheckServerNotice(answers.Add);
         Assert.True(_game.StepUntil(() => answers.Count > 0), "the check never called back");
         Assert.Equal([true], answers);
         return _game.Runtime.FindSingle<ServerNoticeDialog>()!;

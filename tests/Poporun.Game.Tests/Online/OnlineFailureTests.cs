@@ -72,7 +72,7 @@ public sealed class OnlineFailureTests : IAsyncLifetime
         if (kind == "a closed port") server = ClosedPort();
         else _server.Answer = _ => Kinds[kind](caller);
         using var game = new OnlineGame(server, timeout: TimeSpan.FromSeconds(2));
-        game.AlsoBuild = rt => rt.CreateObject("FrameCounter").AddComponent<FrameCounter>();
+        game.AlsoBuild = g => g.Runtime.CreateObject("FrameCounter").AddComponent<FrameCounter>();
         game.LoadScene();
         var counter = game.Runtime.FindSingle<FrameCounter>()!;
         game.Settings.SetString("playerName", "keep me");
@@ -86,7 +86,7 @@ public sealed class OnlineFailureTests : IAsyncLifetime
 
         Assert.True(game.StepUntil(() => results().Count > 0, 15), "no result arrived");
         game.StepFor(0.3);
-        Assert.Equal([Expected(caller)], results());
+        Assert.Equal([Expected(game, caller)], results());
         Assert.Null(game.Runtime.FindSingle<ServerNoticeDialog>());
         Assert.Equal(("keep me", birth), (game.Settings.GetString("playerName"), game.Settings.GetString("firstSaveDate")));
         Assert.Equal("default", game.Runtime.SceneName);
@@ -104,7 +104,7 @@ public sealed class OnlineFailureTests : IAsyncLifetime
         var results = Start(game, caller);
         Assert.True(game.StepUntil(() => results().Count > 0, 15), "no result arrived");
 
-        var strings = StringMasterManager.Instance;
+        var strings = game.Context.StringMasterManager;
         var expected = caller switch
         {
             "notice" => "shown",
@@ -117,12 +117,12 @@ public sealed class OnlineFailureTests : IAsyncLifetime
     /// <summary>Starts the caller's fetch; what it has shown or answered so far.</summary>
     private static Func<List<string>> Start(OnlineGame game, string caller)
     {
-        var strings = StringMasterManager.Instance;
+        var strings = game.Context.StringMasterManager;
         switch (caller)
         {
             case "notice":
                 var answers = new List<string>();
-                ServerNotice.Instance.CheckServerNotice(shown => answers.Add(shown ? "shown" : "none"));
+                game.Context.ServerNotice.CheckServerNotice(shown => answers.Add(shown ? "shown" : "none"));
                 return () => answers;
             case "add":
                 game.Transfer.AddData();
@@ -136,11 +136,11 @@ public sealed class OnlineFailureTests : IAsyncLifetime
         }
     }
 
-    private static string Expected(string caller) => caller switch
+    private static string Expected(OnlineGame game, string caller) => caller switch
     {
         "notice" => "none",
-        "add" => StringMasterManager.Instance.Get("DIALOG_ERROR"),
-        _ => StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_ERROR"),
+        "add" => game.Context.StringMasterManager.Get("DIALOG_ERROR"),
+        _ => game.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_ERROR"),
     };
 
     public static TheoryData<int, bool> Sizes => new()
@@ -155,11 +155,11 @@ public sealed class OnlineFailureTests : IAsyncLifetime
     {
         const string list = """[{"id":"big","text":"Big"}]""";
         using var game = new OnlineGame(_server.Address);
-        GameConfig.Current.MaxReplyBytes = 4096;
+        game.Context.Config.MaxReplyBytes = 4096;
         _server.Answer = _ => Reply.Text(list + new string(' ', 4096 - list.Length + over));
 
         var answers = new List<bool>();
-        ServerNotice.Instance.CheckServerNotice(answers.Add);
+        game.Context.ServerNotice.CheckServerNotice(answers.Add);
         Assert.True(game.StepUntil(() => answers.Count > 0));
 
         Assert.Equal([read], answers);
@@ -171,7 +171,7 @@ public sealed class OnlineFailureTests : IAsyncLifetime
     {
         using var game = new OnlineGame(ClosedPort());
         var answers = new List<bool>();
-        ServerNotice.Instance.CheckServerNotice(answers.Add);
+        game.Context.ServerNotice.CheckServerNotice(answers.Add);
         Assert.True(game.StepUntil(() => answers.Count > 0));
 
         var warnings = game.Host.LogLines.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Line).ToList();

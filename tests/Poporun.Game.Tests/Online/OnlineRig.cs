@@ -231,22 +231,18 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
 
 /// <summary>
 /// A headless game pointed at a server: its own settings (in memory or in a data folder), a real
-/// HTTP client that records what it sends, and a "default" scene with the objects the online
-/// features work with (the interface canvas, the clock, the pet and the transfer manager).
+/// HTTP client that records what it sends, the game's own set-up and its main scene "default".
 /// </summary>
 internal sealed class OnlineGame : IDisposable
 {
-    private readonly GameConfig _previousConfig;
-
-    public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en", DeviceInfo? device = null, IImageDecoder? imageDecoder = null)
+    /// <param name="alone">
+    /// The objects the online features work with (the interface canvas, the clock, the pet and the
+    /// transfer manager) instead of the main scene, for what the full scene hides: it places an
+    /// analytics object of its own, its food button lies where a test puts one, and its care
+    /// refreshes rewrite the stored fullness.
+    /// </param>
+    public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en", DeviceInfo? device = null, IImageDecoder? imageDecoder = null, bool alone = false)
     {
-        _previousConfig = GameConfig.Current;
-        GameConfig.Current = new GameConfig
-        {
-            ServerRootUrl = server.ToString(),
-            AnalyticsUrl = (analytics ?? new Uri(server, "collect")).ToString(),
-            AnalyticsTrackingId = "UA-TEST-1",
-        };
         Settings = settings ?? new MemorySettingsStore();
         if (!Settings.HasKey(StringMasterManager.LANG_NAME_SAVE_KEY)) Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, language);
         // A pet exists already, so the pet's first-start dialog stays out of the way.
@@ -254,17 +250,32 @@ internal sealed class OnlineGame : IDisposable
         Http = new HttpClient(Recorder) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
         Host = new HeadlessHost(new HeadlessOptions { Settings = Settings, Http = Http, Device = device ?? new DeviceInfo() });
         if (imageDecoder is not null) Host.Runtime.Services.ImageDecoder = imageDecoder;
-        Host.Runtime.RegisterScene(new DelegateSceneBuilder("default", BuildScene));
+        Context = GameSetup.Create(Host.Runtime, new GameConfig
+        {
+            ServerRootUrl = server.ToString(),
+            AnalyticsUrl = (analytics ?? new Uri(server, "collect")).ToString(),
+            AnalyticsTrackingId = "UA-TEST-1",
+            AdLoadDelaySeconds = 1e6,
+        });
+        // The game's main scene (or the objects alone), with what a test adds to every load of it.
+        var main = new MainScene(Context);
+        Host.Runtime.RegisterScene(new DelegateSceneBuilder(MainScene.SceneName, rt =>
+        {
+            if (alone) BuildAlone(rt);
+            else main.Build(rt);
+            AlsoBuild?.Invoke(Context);
+        }));
     }
 
     public HeadlessHost Host { get; }
+    public GameContext Context { get; }
     public ISettingsStore Settings { get; }
     public HttpClient Http { get; }
     public RecordingHandler Recorder { get; } = new();
     public Runtime Runtime => Host.Runtime;
 
     /// <summary>Extra objects the test wants in every load of the scene.</summary>
-    public Action<Runtime>? AlsoBuild { get; set; }
+    public Action<GameContext>? AlsoBuild { get; set; }
 
     public DataTransferManager Transfer => Runtime.FindSingle<DataTransferManager>() ?? throw new InvalidOperationException("no DataTransferManager");
 
@@ -289,16 +300,14 @@ internal sealed class OnlineGame : IDisposable
     {
         Host.Dispose();
         Http.Dispose();
-        GameConfig.Current = _previousConfig;
     }
 
-    private void BuildScene(Runtime rt)
+    private void BuildAlone(Runtime rt)
     {
         var canvas = rt.CreateObject("Canvas");
         canvas.AddComponent(new Canvas());
-        rt.CreateObject("TimeManager").AddComponent<TimeManager>();
-        rt.CreateObject("Player").AddComponent<Player>();
-        rt.CreateObject("DataTransferManager").AddComponent<DataTransferManager>();
-        AlsoBuild?.Invoke(rt);
+        var times = rt.CreateObject("TimeManager").AddComponent<TimeManager>();
+        var player = rt.CreateObject("Player").AddComponent(new Player(Context));
+        rt.CreateObject("DataTransferManager").AddComponent(new DataTransferManager(Context) { player = player, timeManager = times });
     }
 }

@@ -26,7 +26,7 @@ public sealed class ServerNoticeTests : IAsyncLifetime
     private List<bool> Check()
     {
         var answers = new List<bool>();
-        ServerNotice.Instance.CheckServerNotice(answers.Add);
+        _game.Context.ServerNotice.CheckServerNotice(answers.Add);
         Assert.True(_game.StepUntil(() => answers.Count > 0), "the check never called back");
         _game.Host.Run(0.2f);
         Assert.Single(answers);
@@ -91,8 +91,8 @@ public sealed class ServerNoticeTests : IAsyncLifetime
         Assert.Equal("In English", OpenDialog!.bodyTextOnly!.Text);
         Close();
 
-        StringMasterManager.Instance.ChangeCurrentLangName();
-        Assert.Equal("ja", StringMasterManager.Instance.GetCurrentLangName());
+        _game.Context.StringMasterManager.ChangeCurrentLangName();
+        Assert.Equal("ja", _game.Context.StringMasterManager.GetCurrentLangName());
         Assert.True(Check()[0]);
         Assert.Equal("日本だけ", OpenDialog!.bodyTextOnly!.Text);
 
@@ -131,14 +131,14 @@ public sealed class ServerNoticeTests : IAsyncLifetime
     public void The_notice_object_creates_itself_once_and_survives_a_scene_change()
     {
         _game.LoadScene();
-        var first = ServerNotice.Instance;
+        var first = _game.Context.ServerNotice;
         Assert.Equal("ServerNotice", first.SceneObject.Name);
-        Assert.Same(first, ServerNotice.Instance);
+        Assert.Same(first, _game.Context.ServerNotice);
 
         _game.Runtime.ReloadScene();
         _game.Host.Step();
 
         Assert.False(first.SceneObject.IsDestroyed);
-        Assert.Same(first, ServerNotice.Instance);
+        Assert.Same(first, _game.Context.ServerNotice);
     }
 }

@@ -51,7 +51,7 @@ public sealed class TransferReplyTests : IAsyncLifetime
         _game.StepFor(0.2);
 
         var dialog = Assert.Single(_game.Host.Dialogs.Opened);
-        var strings = StringMasterManager.Instance;
+        var strings = _game.Context.StringMasterManager;
         Assert.True(strings.Get(restored ? "DIALOG_DATA_INPUT_SUCCESS" : "DIALOG_DATA_INPUT_ERROR") == dialog.Message, why);
         Assert.Null(dialog.Title);
         Assert.False(dialog.TwoButtons);
@@ -101,7 +101,7 @@ public sealed class TransferReplyTests : IAsyncLifetime
 
         Assert.Equal(2, _game.Host.Dialogs.Opened.Count);
         var dialog = _game.Host.Dialogs.Opened[1];
-        var strings = StringMasterManager.Instance;
+        var strings = _game.Context.StringMasterManager;
         if (shown)
         {
             Assert.Equal(strings.Get("DIALOG_TRASFER_CODE_GET_SUCCESS_TITLE"), dialog.Title);

@@ -8,7 +8,6 @@ namespace Poporun.Game.Tests.Pet;
 public sealed class PetLongRunTests : IDisposable
 {
     private const float Dt = 1f / 60;
-    private readonly GameConfig _previous = GameConfig.Current;
     private readonly HeadlessHost _host;
 
     public PetLongRunTests()
@@ -27,7 +26,6 @@ public sealed class PetLongRunTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        GameConfig.Current = _previous;
     }
 
     [Fact]

@@ -148,7 +148,7 @@ public sealed class PetLookTests
     {
         using var host = new HeadlessHost(new HeadlessOptions { Random = new ScriptedRandom().QueueInts(2, 1, 0) });
         host.Settings.SetInt("playerType", 1);
-        var pet = Player.CreatePetObject(host.Runtime).GetComponent<Player>()!;
+        var pet = Player.CreatePetObject(new GameContext(host.Runtime, new GameConfig())).GetComponent<Player>()!;
         host.Step();
 
         Assert.NotNull(pet.anim);

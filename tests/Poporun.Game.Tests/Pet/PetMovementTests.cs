@@ -60,7 +60,7 @@ public sealed class PetMovementTests
     [InlineData(2.5f, 0f, false, 2.5f)]
     public void The_pet_faces_its_goal_by_the_sign_of_its_horizontal_scale(float scaleX, float goalX, bool flip, float expectedScaleX)
     {
-        using var rig = new PetRig();
+        using var rig = new PetRig(petAlone: true);
         rig.StartIdle(timer: 1);
         rig.PetObject.Transform.LocalScale = new Vector3(scaleX, MathF.Abs(scaleX), MathF.Abs(scaleX));
         rig.Random.QueueInts(0);

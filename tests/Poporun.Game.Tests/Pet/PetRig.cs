@@ -1,32 +1,37 @@
 using System.Numerics;
 using Poporun.Engine;
 using Poporun.Engine.Headless;
+using Poporun.Game.Tests.Core;
 
 namespace Poporun.Game.Tests.Pet;
 
 /// <summary>
-/// A pool scene on the headless host: a main camera, the food manager, the music choice, a
-/// name label and the pet built from the shipped artwork. The random choices are scripted; the
-/// test queues them before <see cref="Start"/> and between steps.
+/// The game's main scene on the headless host, set up by the game's own set-up, with the pet
+/// built from the shipped artwork. The random choices are scripted; the test queues them before
+/// <see cref="Start"/> and between steps. The ad networks never finish a load within a test, so
+/// every random number drawn is the pet's (or the dirt's, on dirty water).
 /// </summary>
 internal sealed class PetRig : IDisposable
 {
     /// <summary>A frame length that sums exactly in binary, so pauses end on known frames.</summary>
     public const float Dt = 1f / 64;
 
-    /// <summary>World units shown above and below the centre: wide enough to tap outside the pool.</summary>
+    /// <summary>World units shown above and below the centre of the pet-alone scene: wide enough to tap outside the pool.</summary>
     public const float CameraSize = 8;
 
     public static readonly string[] IdleNames = ["Wait", "Kyoro1", "Kyoro2", "Kyoro3", "Kyoro4"];
 
-    private readonly bool _withApp;
+    private const string AloneSceneName = "pet alone";
+
+    private readonly bool _petAlone;
 
     /// <param name="storedType">The stored pet type; null leaves the key absent.</param>
     /// <param name="bgmIndex">The stored music position: 0 and 1 are tracks, 2 is off.</param>
     /// <param name="settings">A store to start from (a restart of the app); a fresh one when null.</param>
-    public PetRig(int? storedType = 1, bool withApp = false, int bgmIndex = 0, IRandomSource? random = null, string? resources = null, MemorySettingsStore? settings = null)
+    /// <param name="petAlone">The pet without the rest of the main scene, for the few rules the full scene hides.</param>
+    public PetRig(int? storedType = 1, int bgmIndex = 0, IRandomSource? random = null, string? resources = null, MemorySettingsStore? settings = null, bool petAlone = false)
     {
-        _withApp = withApp;
+        _petAlone = petAlone;
         Settings = settings ?? new MemorySettingsStore();
         if (storedType is { } t) Settings.SetInt("playerType", t);
         Settings.SetInt(BgmManager.CURRENT_BGM_INDEX_SAVE_KEY, bgmIndex);
@@ -36,10 +41,14 @@ internal sealed class PetRig : IDisposable
             Settings = Settings,
             ResourcesFolder = resources,
         });
+        // Nothing to reach, and no ad loads within a test: the ad networks would draw from the
+        // scripted random numbers meant for the pet.
+        Context = GameSetup.Create(Host.Runtime, OfflineConfig.Create());
     }
 
     public ScriptedRandom Random { get; } = new();
     public HeadlessHost Host { get; }
+    public GameContext Context { get; }
     public MemorySettingsStore Settings { get; }
     public Runtime Runtime => Host.Runtime;
     public Player Pet { get; private set; } = null!;
@@ -59,35 +68,57 @@ internal sealed class PetRig : IDisposable
     public IReadOnlyList<string> AnimationLog =>
         [.. Host.LogLines.Lines.Where(l => l.StartsWith("SetPlayerAnimation:", StringComparison.Ordinal))];
 
-    /// <summary>Builds the scene with the pet at <paramref name="petPosition"/> and runs its first frame.</summary>
+    /// <summary>Loads the main scene (or the pet alone) with the pet at <paramref name="petPosition"/> and runs its first frame.</summary>
     public void Start(Vector3? petPosition = null, Action<Runtime>? extra = null)
     {
-        Runtime.RegisterScene(new DelegateSceneBuilder("default", rt =>
+        if (_petAlone)
+        {
+            StartAlone(petPosition, extra);
+            return;
+        }
+        Runtime.LoadSceneNow(MainScene.SceneName);
+        var rt = Runtime;
+        Camera = rt.FindObject("Main Camera")!.GetComponent<Camera>()!;
+        Foods = rt.FindSingle<FoodManager>()!;
+        NameLabel = rt.FindObject("NameText")!.GetComponent<Label>()!;
+        App = rt.FindSingle<AppManager>();
+        Pet = rt.FindSingle<Player>()!;
+        Pet.SceneObject.Transform.Position = petPosition ?? Vector3.Zero;
+        extra?.Invoke(rt);
+        Step();
+    }
+
+    /// <summary>
+    /// The pet with only what it works with: a wider camera and no interface, so that taps can
+    /// land outside the pool, and no growth refresh, which owns the pet's scale in the game.
+    /// </summary>
+    private void StartAlone(Vector3? petPosition, Action<Runtime>? extra)
+    {
+        Runtime.RegisterScene(new DelegateSceneBuilder(AloneSceneName, rt =>
         {
             var cam = rt.CreateObject("Main Camera");
             cam.Tag = "MainCamera";
             Camera = cam.AddComponent(new Camera { OrthographicSize = CameraSize });
-            Foods = rt.CreateObject("FoodManager").AddComponent(new FoodManager { foodTemplate = FoodManager.CreateFoodTemplate(rt) });
-            rt.CreateObject("BgmManager").AddComponent<BgmManager>();
+            var game = Context;
+            Foods = rt.CreateObject("FoodManager").AddComponent(new FoodManager());
+            Foods.foodTemplate = FoodManager.CreateFoodTemplate(rt, Foods);
+            var bgm = rt.CreateObject("BgmManager").AddComponent(new BgmManager(game));
             var canvas = rt.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             var nameObj = rt.CreateObject("NameText", canvas.Transform);
             // Given its layout up front: the interface walk must not have to add one mid-walk.
             nameObj.AddComponent<RectLayout>();
             NameLabel = nameObj.AddComponent<Label>();
-            if (_withApp)
-            {
-                App = rt.CreateObject("AppManager").AddComponent<AppManager>();
-                rt.CreateObject("WaterManager").AddComponent<WaterManager>();
-                rt.CreateObject("GrowManager").AddComponent<GrowManager>();
-            }
-            var pet = Player.CreatePetObject(rt);
+            var pet = Player.CreatePetObject(game);
             pet.Transform.Position = petPosition ?? Vector3.Zero;
             Pet = pet.GetComponent<Player>()!;
+            Pet.foodManager = Foods;
+            Pet.bgmManager = bgm;
+            Foods.player = Pet;
             Pet.nameText = NameLabel;
             extra?.Invoke(rt);
         }));
-        Runtime.LoadSceneNow("default");
+        Runtime.LoadSceneNow(AloneSceneName);
         Step();
     }
 

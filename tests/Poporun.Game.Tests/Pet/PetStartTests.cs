@@ -40,14 +40,14 @@ public sealed class PetStartTests
     [InlineData(7, false)]
     public void Only_a_game_without_a_pet_creates_one_and_shows_the_first_boot_dialog(int? storedType, bool isNew)
     {
-        using var rig = new PetRig(storedType: storedType, withApp: true);
+        using var rig = new PetRig(storedType: storedType);
         rig.Settings.SetString("playerName", isNew ? "" : "Mochi");
         rig.Random.QueueInts(5, 1, 0, 1, 0);
         rig.Start();
 
-        var defaultName = StringMasterManager.Instance.Get("DEFAULT_NAME");
+        var defaultName = rig.Context.StringMasterManager.Get("DEFAULT_NAME");
         Assert.NotEqual("", defaultName);
-        var firstBootTitle = StringMasterManager.Instance.Get("TUTO_INIT_TITLE", defaultName);
+        var firstBootTitle = rig.Context.StringMasterManager.Get("TUTO_INIT_TITLE", defaultName);
         var shown = rig.Host.Dialogs.Opened.Any(d => d.Title == firstBootTitle);
         Assert.Equal(isNew, shown);
         Assert.Equal(isNew ? 1 : storedType, rig.Settings.GetInt("playerType", -1));

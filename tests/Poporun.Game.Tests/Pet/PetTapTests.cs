@@ -39,7 +39,7 @@ public sealed class PetTapTests
     [InlineData(0.5f, -7.5f, 0.5f, -3.8f)]
     public void A_tap_beside_the_pet_sends_it_dashing_to_the_point_clamped_to_the_pool(float tx, float ty, float gx, float gy)
     {
-        using var rig = new PetRig();
+        using var rig = new PetRig(petAlone: true);
         rig.StartIdle();
         rig.ClickWorld(new Vector2(tx, ty));
 
@@ -66,7 +66,7 @@ public sealed class PetTapTests
     [Fact]
     public void A_tap_within_a_tenth_of_the_pet_on_open_water_starts_no_dash_and_the_next_frame_ends_the_move()
     {
-        using var rig = new PetRig();
+        using var rig = new PetRig(petAlone: true);
         // At the pool's edge, a tap further out is clamped to 0.05 from the pet.
         rig.StartIdle(new Vector3(2.85f, 0, 0));
         rig.QueueIdle(pose: 1);
@@ -183,7 +183,7 @@ public sealed class PetTapTests
     [InlineData(100f, 700f, true)]
     public void A_press_on_the_interface_is_not_a_tap_on_the_pool(float x, float y, bool isTap)
     {
-        using var rig = new PetRig();
+        using var rig = new PetRig(petAlone: true);
         rig.Random.QueueInts(2, 1, 0);
         rig.Random.QueueFloats(8f);
         rig.Start(extra: rt =>
@@ -203,7 +203,7 @@ public sealed class PetTapTests
     [Fact]
     public void A_press_outside_the_main_camera_view_is_not_a_tap_on_the_pool()
     {
-        using var rig = new PetRig();
+        using var rig = new PetRig(petAlone: true);
         rig.StartIdle();
         // The pool's camera leaves the bottom tenth of the screen to the banner.
         rig.Camera.Viewport = new Rect(0, 0.1f, 1, 0.9f);

@@ -7,9 +7,11 @@ namespace Poporun.Game.Tests.Picture;
 public sealed class ScreenShotTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private readonly GameContext _game;
 
     public ScreenShotTests()
     {
+        _game = new GameContext(_host.Runtime, new GameConfig());
         _host.Runtime.RegisterScene(new DelegateSceneBuilder("default", rt => rt.CreateObject("Scenery")));
         _host.Runtime.LoadSceneNow("default");
     }
@@ -27,7 +29,7 @@ public sealed class ScreenShotTests : IDisposable
     public void A_full_screen_picture_arrives_half_a_second_later_in_the_same_file_each_time()
     {
         var paths = new List<string>();
-        ScreenShot.Instance.Take(paths.Add);
+        _game.ScreenShot.Take(paths.Add);
         _host.Run(0.45f);
         Assert.Empty(paths);
         _host.Run(0.1f);
@@ -37,7 +39,7 @@ public sealed class ScreenShotTests : IDisposable
 
         _host.Device.ScreenWidth = 300;
         _host.Device.ScreenHeight = 200;
-        ScreenShot.Instance.Take(paths.Add);
+        _game.ScreenShot.Take(paths.Add);
         _host.Run(0.6f);
         Assert.Equal(2, paths.Count);
         Assert.Equal(first, paths[1]);
@@ -49,7 +51,7 @@ public sealed class ScreenShotTests : IDisposable
     {
         _host.Runtime.Services.ScreenCapture = new NoCapture();
         string? got = null;
-        ScreenShot.Instance.Take(p => got = p);
+        _game.ScreenShot.Take(p => got = p);
         _host.Run(3);
         Assert.Null(got);
         _host.Run(3);
@@ -64,7 +66,7 @@ public sealed class ScreenShotTests : IDisposable
     public void A_rectangle_picture_has_the_truncated_size(float x, float y, float w, float h, int ew, int eh)
     {
         string? got = "unset";
-        ScreenShot.Instance.TakeRect(new Rect(x, y, w, h), p => got = p);
+        _game.ScreenShot.TakeRect(new Rect(x, y, w, h), p => got = p);
         _host.Run(0.1f);
         Assert.Equal(Path.Combine(_host.Device.PersistentDataPath, "screenShotRect.png"), got);
         Assert.Equal((ew, eh), PngSize(got!));
@@ -77,7 +79,7 @@ public sealed class ScreenShotTests : IDisposable
         var path = Path.Combine(_host.Device.PersistentDataPath, "screenShotRect.png");
         File.WriteAllText(path, "old picture");
         string? got = null;
-        ScreenShot.Instance.TakeRect(new Rect(0, 0, 8, 4), p => got = p);
+        _game.ScreenShot.TakeRect(new Rect(0, 0, 8, 4), p => got = p);
         _host.Run(0.1f);
         Assert.Equal(path, got);
         Assert.Equal((8, 4), PngSize(path));
@@ -87,7 +89,7 @@ public sealed class ScreenShotTests : IDisposable
     public void A_rectangle_without_pixels_gives_no_path()
     {
         string? got = "unset";
-        ScreenShot.Instance.TakeRect(new Rect(0, 0, 0.5f, 10), p => got = p);
+        _game.ScreenShot.TakeRect(new Rect(0, 0, 0.5f, 10), p => got = p);
         _host.Run(0.1f);
         Assert.Null(got);
         Assert.Contains("path:", _host.LogLines.Lines);

@@ -31,9 +31,11 @@ public sealed class DialogTests : IDisposable
 
     private RecordedDialog Last => _host.Dialogs.Opened[^1];
 
+    private Dialog Dialog => _resources.ContextOf(_host).Dialog;
+
     private UiDialogService UseInGameDialogs()
     {
-        var service = new UiDialogService(_host.Runtime);
+        var service = new UiDialogService(_resources.ContextOf(_host));
         _host.Runtime.Services.Dialogs = service;
         return service;
     }
@@ -46,7 +48,7 @@ public sealed class DialogTests : IDisposable
         { "select", "Move", "To a bigger pool?", true, "ダイアログ: Move" },
     };
 
-    private static void Show(string op, string? title, string message, Action<bool> callback)
+    private void Show(string op, string? title, string message, Action<bool> callback)
     {
         switch (op)
         {
@@ -87,10 +89,10 @@ public sealed class DialogTests : IDisposable
     {
         Dialog.ShowTitleDialog("one");
         Assert.Equal("Close", Last.Close);
-        StringMasterManager.Instance.ChangeCurrentLangName();
+        _resources.ContextOf(_host).StringMasterManager.ChangeCurrentLangName();
         Dialog.ShowSelectDialog("two", _ => { });
         Assert.Equal(("はい", "いいえ", "閉じる"), (Last.Positive, Last.Negative, Last.Close));
-        StringMasterManager.Instance.ChangeCurrentLangName();
+        _resources.ContextOf(_host).StringMasterManager.ChangeCurrentLangName();
         Dialog.SetReviewLabel();
         Dialog.Service.ShowSelectDialog(null, "three", null);
         Assert.Equal(("응원", "나중에"), (Last.Positive, Last.Negative));
@@ -158,6 +160,8 @@ public sealed class UiDialogServiceTests : IDisposable
     private HeadlessHost _host = null!;
     private UiDialogService _service = null!;
 
+    private Dialog Dialog => _resources.ContextOf(_host).Dialog;
+
     public UiDialogServiceTests()
     {
         _resources.WriteText("Master/StringMaster.csv", "key,ja,en,tc,sc,ko\n").WithFonts("Font/ja/1", "Font/ko/1");
@@ -167,7 +171,7 @@ public sealed class UiDialogServiceTests : IDisposable
     private void Start(string lang)
     {
         _host = _resources.StartGame(storedLanguage: lang);
-        _service = new UiDialogService(_host.Runtime);
+        _service = new UiDialogService(_resources.ContextOf(_host));
         _host.Runtime.Services.Dialogs = _service;
         _host.Runtime.RegisterScene(new DelegateSceneBuilder("default", rt => rt.CreateObject("Scenery")));
         _host.Runtime.LoadSceneNow("default");

@@ -45,7 +45,7 @@ public sealed class MasterTableTests : IDisposable
     {
         _host ??= _resources.StartGame();
         var table = new SampleTable();
-        table.Load(TablePath);
+        table.Load(_host!.Runtime, TablePath);
         return table;
     }
 
@@ -180,7 +180,7 @@ public sealed class MasterTableTests : IDisposable
     {
         _resources.WriteText(TablePath + ".csv", "a,b\n1,2\n3,4");
         var table = LoadWritten();
-        table.Load(TablePath);
+        table.Load(_host!.Runtime, TablePath);
         Assert.Equal(2, table.All.Count);
     }
 
@@ -189,7 +189,7 @@ public sealed class MasterTableTests : IDisposable
     {
         _host = _resources.StartGame();
         var table = new SampleTable();
-        table.Load("Master/Nothing");
+        table.Load(_host!.Runtime, "Master/Nothing");
         Assert.Empty(table.All);
         Assert.Contains(Log, e => e.Level == LogLevel.Warning && e.Line.Contains("Master/Nothing", StringComparison.Ordinal));
     }

@@ -16,7 +16,7 @@ public sealed class ShippedStringTableTests
         var settings = new MemorySettingsStore();
         settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, lang);
         using var host = new HeadlessHost(new HeadlessOptions { Settings = settings });
-        var strings = StringMasterManager.Instance;
+        var strings = new GameContext(host.Runtime, new GameConfig()).StringMasterManager;
         Assert.DoesNotContain(host.LogLines.Entries, e => e.Level != LogLevel.Info);
         foreach (var key in new[] { "BUTTON_OK", "BUTTON_CANCEL", "BUTTON_CLOSE", "BUTTON_CHEER", "BUTTON_DECLINE", "LANG_NAME" })
         {

@@ -33,8 +33,10 @@ public sealed class StringMasterManagerTests : IDisposable
     private StringMasterManager Start(SystemLanguage device = SystemLanguage.English, string? stored = null)
     {
         _host = _resources.StartGame(device, stored);
-        return StringMasterManager.Instance;
+        return Strings;
     }
+
+    private StringMasterManager Strings => _resources.ContextOf(_host!).StringMasterManager;
 
     private string? Stored => _host!.Settings.HasKey("LANG_SAVE_KEY") ? _host.Settings.GetString("LANG_SAVE_KEY") : null;
 
@@ -94,7 +96,7 @@ public sealed class StringMasterManagerTests : IDisposable
 
         var label = _host!.Runtime.CreateObject("label").AddComponent<Label>();
         label.FontPath = "Font/custom/7";
-        var replacer = label.SceneObject.AddComponent<TextStringReplacer>();
+        var replacer = label.SceneObject.AddComponent(new TextStringReplacer(_resources.ContextOf(_host!)));
         replacer.stringKey = "HELLO";
         _host.Step();
         Assert.Equal(("Hello", "Font/custom/7"), (label.Text, label.FontPath));
@@ -197,7 +199,7 @@ public sealed class StringMasterManagerTests : IDisposable
         var label = _host!.Runtime.CreateObject("label").AddComponent<Label>();
         label.FontPath = "Font/start/1";
         label.Text = "fixed";
-        var replacer = label.SceneObject.AddComponent<TextStringReplacer>();
+        var replacer = label.SceneObject.AddComponent(new TextStringReplacer(_resources.ContextOf(_host!)));
         replacer.fontId = fontId;
         _host.Step();
         Assert.Equal(expected, label.FontPath);
@@ -211,7 +213,7 @@ public sealed class StringMasterManagerTests : IDisposable
         var strings = Start(stored: "sc");
         var obj = _host!.Runtime.CreateObject("label");
         var label = obj.AddComponent<Label>();
-        var replacer = obj.AddComponent<TextStringReplacer>();
+        var replacer = obj.AddComponent(new TextStringReplacer(_resources.ContextOf(_host!)));
         replacer.stringKey = "HELLO";
         Assert.Equal("", label.Text);
         _host.Step();
@@ -231,7 +233,7 @@ public sealed class StringMasterManagerTests : IDisposable
         _resources.WriteText("Master/StringMaster.csv", "key,ja,en,tc,sc,ko\nDAY,[p1]日目,Day [p1],x,x,x\n");
         Start(stored: "ja");
         var target = _host!.Runtime.CreateObject("target").AddComponent<Label>();
-        var replacer = _host.Runtime.CreateObject("replacer").AddComponent<TextStringReplacer>();
+        var replacer = _host.Runtime.CreateObject("replacer").AddComponent(new TextStringReplacer(_resources.ContextOf(_host!)));
         replacer.txt = target;
         replacer.stringKey = "DAY";
         replacer.replaceArgs = ["3"];
@@ -243,7 +245,7 @@ public sealed class StringMasterManagerTests : IDisposable
     public void An_object_without_a_label_is_left_alone()
     {
         Start();
-        var replacer = _host!.Runtime.CreateObject("no label").AddComponent<TextStringReplacer>();
+        var replacer = _host!.Runtime.CreateObject("no label").AddComponent(new TextStringReplacer(_resources.ContextOf(_host!)));
         replacer.stringKey = "HELLO";
         _host.Step();
         replacer.Refresh();
@@ -257,15 +259,15 @@ public sealed class StringMasterManagerTests : IDisposable
         _host = _resources.StartGame(storedLanguage: "ko");
         _host.Runtime.RegisterScene(new DelegateSceneBuilder("default", rt => rt.CreateObject("Scenery")));
         _host.Runtime.LoadSceneNow("default");
-        var first = StringMasterManager.Instance;
-        Assert.Same(first, StringMasterManager.Instance);
+        var first = Strings;
+        Assert.Same(first, Strings);
         Assert.Equal("StringMasterManager", first.SceneObject.Name);
         Assert.Equal(MasterManager.MASTER_MANAGER_OBJ_TAG, first.SceneObject.Tag);
 
         _host.Runtime.ReloadScene();
         _host.Step();
         _host.Step();
-        Assert.Same(first, StringMasterManager.Instance);
+        Assert.Same(first, Strings);
         Assert.False(first.SceneObject.IsDestroyed);
         Assert.Single(_host.Runtime.Objects, o => o.Name == "StringMasterManager");
     }

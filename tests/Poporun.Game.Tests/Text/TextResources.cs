@@ -10,6 +10,8 @@ namespace Poporun.Game.Tests.Text;
 /// </summary>
 internal sealed class TextResources : IDisposable
 {
+    private readonly Dictionary<HeadlessHost, GameContext> _games = [];
+
     public TextResources()
     {
         Folder = Path.Combine(Path.GetTempPath(), "poporun-text-" + Guid.NewGuid().ToString("N"));
@@ -45,6 +47,13 @@ internal sealed class TextResources : IDisposable
             Settings = settings,
             Device = new DeviceInfo { SystemLanguage = device },
         });
+    }
+
+    /// <summary>The game's context of a host that <see cref="StartGame"/> made (one per host).</summary>
+    public GameContext ContextOf(HeadlessHost host)
+    {
+        if (!_games.TryGetValue(host, out var game)) _games[host] = game = new GameContext(host.Runtime, new GameConfig());
+        return game;
     }
 
     public void Dispose()

@@ -10,7 +10,7 @@ namespace Poporun.Game;
 /// keeps or hides the native ad panels; then it serves the game's three requests: a counted
 /// interstitial, a dialog ad by chance, and showing or hiding the banner.
 /// </summary>
-public sealed class AdManager : Component
+public sealed class AdManager(GameContext context) : Component
 {
     public Template? maxBannerTemplate;
     public Template? maxInstTemplate;
@@ -28,21 +28,22 @@ public sealed class AdManager : Component
     /// The main scene's ad manager with the banner, interstitial and dialog-ad templates in place;
     /// <paramref name="nativeAdPanels"/> are the native ad panels the scene shows.
     /// </summary>
-    public static AdManager Create(Runtime runtime, IEnumerable<SceneObject>? nativeAdPanels = null)
+    public static AdManager Create(GameContext context, IEnumerable<SceneObject>? nativeAdPanels = null)
     {
-        var obj = runtime.CreateObject(nameof(AdManager));
-        return obj.AddComponent(new AdManager
+        ArgumentNullException.ThrowIfNull(context);
+        var obj = context.Runtime.CreateObject(nameof(AdManager));
+        return obj.AddComponent(new AdManager(context)
         {
-            maxBannerTemplate = MaxBanner.CreateTemplate(),
-            maxInstTemplate = MaxInterstitial.CreateTemplate(),
-            initNativeAdImobileTemplate = IMobileNativeAd.CreateDialogTemplate(),
+            maxBannerTemplate = MaxBanner.CreateTemplate(context),
+            maxInstTemplate = MaxInterstitial.CreateTemplate(context),
+            initNativeAdImobileTemplate = IMobileNativeAd.CreateDialogTemplate(context),
             nativeAdObjList = nativeAdPanels is null ? [] : [.. nativeAdPanels],
         });
     }
 
     protected override void Start()
     {
-        if (StringMasterManager.Instance.GetCurrentLangName() == "ja")
+        if (context.StringMasterManager.GetCurrentLangName() == "ja")
         {
             StartSequence(GetJson(FinishSetUp));
             return;
@@ -56,7 +57,7 @@ public sealed class AdManager : Component
         interstitialShowCount++;
         if (interstitialShowCount < perCount) return;
         Log.Info("ShowInst:" + adTypeData.inst_type);
-        InstantTimer.Instance.Wait(delay, () =>
+        context.InstantTimer.Wait(delay, () =>
         {
             // The timer outlives the scene; a request of a scene that has gone must not show an ad in the next one.
             if (SceneObject.IsDestroying || SceneObject.IsDestroyed) return;
@@ -66,9 +67,9 @@ public sealed class AdManager : Component
     }
 
     /// <summary>Shows the dialog ad, for Japanese players only, with a chance of <paramref name="per"/> in 100.</summary>
-    public void ShowDilaogAd(int per)
+    public void ShowDialogAd(int per)
     {
-        if (StringMasterManager.Instance.GetCurrentLangName() != "ja") return;
+        if (context.StringMasterManager.GetCurrentLangName() != "ja") return;
         if (Random.Range(0, 100) >= per) return;
         var type = adTypeData.dialogad_type;
         if (type.Length == 0) return;
@@ -79,10 +80,11 @@ public sealed class AdManager : Component
             else Instantiate(initNativeAdImobileTemplate);
             return;
         }
-        var spot = AdNetworks.Spot(Runtime);
-        spot.RegisterFullScreenSpot(Define.IMOBILE_DIALOG_PERTNER_ID, Define.IMOBILE_DIALOG_MEDIA_ID, Define.IMOBILE_DIALOG_SPOT_ID);
-        spot.Start(Define.IMOBILE_DIALOG_SPOT_ID);
-        spot.Show(Define.IMOBILE_DIALOG_SPOT_ID);
+        var spot = context.Ads.Spot();
+        var define = context.Define;
+        spot.RegisterFullScreenSpot(define.IMOBILE_DIALOG_PARTNER_ID, define.IMOBILE_DIALOG_MEDIA_ID, define.IMOBILE_DIALOG_SPOT_ID);
+        spot.Start(define.IMOBILE_DIALOG_SPOT_ID);
+        spot.Show(define.IMOBILE_DIALOG_SPOT_ID);
     }
 
     /// <summary>Shows the banner once the set-up is complete; an earlier request is dropped.</summary>
@@ -108,7 +110,7 @@ public sealed class AdManager : Component
     {
         // The same bounded GET as the notice: a time limit on the whole reply, a size cap, http(s)
         // only, and never an exception, so a stalled or odd server cannot keep the ads from starting.
-        var request = OnlineFetch.GetAsync(Services.Http, Define.SERVER_ADTYPE_URL, GameConfig.Current.MaxReplyBytes);
+        var request = OnlineFetch.GetAsync(Services.Http, context.Define.SERVER_ADTYPE_URL, context.Config.MaxReplyBytes);
         yield return Wait.For(request);
         var reply = request.Result;
         var text = reply.Ok ? reply.Text : "";

@@ -15,7 +15,7 @@ public sealed class IMobileAdIds
 /// fills itself in, optionally with a bouncing picture and a title typed out letter by letter.
 /// Tapping the picture opens the ad. One request per panel; it is never refreshed.
 /// </summary>
-public sealed class IMobileNativeAd : Component
+public sealed class IMobileNativeAd(GameContext context) : Component
 {
     public const string DefaultSpotId = "native";
     public const string DialogCloseButton = "ad_native_close";
@@ -24,7 +24,7 @@ public sealed class IMobileNativeAd : Component
     public UiImage? bgImage;
     public Label? AdTitle;
     public Label? AdDescription;
-    public Label? AdSponcered;
+    public Label? AdSponsored;
     public UiImage? AdImage;
     public ScaleTween? adImageScaleTween;
     public int maxTitleLen = 12;
@@ -45,13 +45,13 @@ public sealed class IMobileNativeAd : Component
     /// A panel to place under one of the scene's canvases; it fills the element it is given
     /// (stretched over its parent until the scene lays it out).
     /// </summary>
-    public static Template CreateTemplate(string spotId = DefaultSpotId, bool sideBySide = false) =>
+    public static Template CreateTemplate(GameContext context, string spotId = DefaultSpotId, bool sideBySide = false) =>
         new("NativeAd", rt =>
         {
             var root = rt.CreateObject("NativeAd");
             root.AddComponent(new RectLayout()).Stretch();
-            var panel = root.AddComponent(new IMobileNativeAd { AnIMobileAdIds = new() { spotId = spotId }, iOSIMobileAdIds = new() { spotId = spotId } });
-            BuildContent(rt, panel, root.Transform, sideBySide);
+            var panel = root.AddComponent(new IMobileNativeAd(context) { AnIMobileAdIds = new() { spotId = spotId }, iOSIMobileAdIds = new() { spotId = spotId } });
+            BuildContent(context, panel, root.Transform, sideBySide);
             return root;
         });
 
@@ -59,12 +59,12 @@ public sealed class IMobileNativeAd : Component
     /// The dialog ad form: a panel in the middle of its own canvas with a dimmed screen and a
     /// close button. Until the ad arrives nothing shows and nothing is blocked.
     /// </summary>
-    public static Template CreateDialogTemplate(string spotId = DefaultSpotId) =>
+    public static Template CreateDialogTemplate(GameContext context, string spotId = DefaultSpotId) =>
         new("NativeAdDialog", rt =>
         {
             var root = rt.CreateObject("NativeAdDialog");
             var canvas = root.AddComponent(new Canvas { SortOrder = DialogSortOrder, DrawAboveOverlays = true });
-            var panel = root.AddComponent(new IMobileNativeAd
+            var panel = root.AddComponent(new IMobileNativeAd(context)
             {
                 AnIMobileAdIds = new() { spotId = spotId },
                 iOSIMobileAdIds = new() { spotId = spotId },
@@ -72,8 +72,8 @@ public sealed class IMobileNativeAd : Component
             });
             var dim = UiKit.CreateDimmer(rt, root.Transform);
             var frame = UiKit.CreateGroup(rt, "Frame", dim.Transform, UiKit.At(0.5f, 0.5f, 0, 40, 480, 460));
-            BuildContent(rt, panel, frame.Transform);
-            UiKit.CreateButton(rt, DialogCloseButton, dim.Transform, UiKit.At(0.5f, 0.5f, 0, -250, 200, 72), "BUTTON_CLOSE", null, _ => rt.Destroy(root)).Shortcut = Key.Escape;
+            BuildContent(context, panel, frame.Transform);
+            UiKit.CreateButton(context, DialogCloseButton, dim.Transform, UiKit.At(0.5f, 0.5f, 0, -250, 200, 72), "BUTTON_CLOSE", null, _ => rt.Destroy(root)).Shortcut = Key.Escape;
             // The dim layer is the dialog: it appears, and starts to take the pointer, with the ad.
             panel.bgImage = dim.GetComponent<UiImage>();
             panel.Filled += () => canvas.Modal = true;
@@ -106,8 +106,8 @@ public sealed class IMobileNativeAd : Component
     {
         isInit = true;
         ids = Define.OS_NAME == "android" ? AnIMobileAdIds : iOSIMobileAdIds;
-        var spot = AdNetworks.Spot(Runtime);
-        spot.RegisterInlineSpot(Define.IMOBILE_DIALOG_PERTNER_ID, Define.IMOBILE_DIALOG_MEDIA_ID, ids.spotId);
+        var spot = context.Ads.Spot();
+        spot.RegisterInlineSpot(context.Define.IMOBILE_DIALOG_PARTNER_ID, context.Define.IMOBILE_DIALOG_MEDIA_ID, ids.spotId);
         spot.Start(ids.spotId);
         spot.GetNativeAdData(ids.spotId, OnNativeAdData, false);
     }
@@ -125,11 +125,11 @@ public sealed class IMobileNativeAd : Component
         bgImage?.SceneObject.SetActive(true);
         if (AdTitle is not null) AdTitle.Text = CutTitle(ad.Title, maxTitleLen);
         if (AdDescription is not null) AdDescription.Text = ad.Description;
-        if (AdSponcered is not null) AdSponcered.Text = ad.Sponsored;
+        if (AdSponsored is not null) AdSponsored.Text = ad.Sponsored;
         if (AdImage is not null) AdImage.Texture = ad.Image;
         if (isUseImageEffect) PlayImageScaleTween();
-        if (isUseTextEffect) StartSequence(PlayTextAnimaiton());
-        if (AdImage is not null) AdNetworks.Spot(Runtime).SetClickListener(ad, AdImage.SceneObject);
+        if (isUseTextEffect) StartSequence(PlayTextAnimation());
+        if (AdImage is not null) context.Ads.Spot().SetClickListener(ad, AdImage.SceneObject);
         Filled?.Invoke();
     }
 
@@ -144,7 +144,7 @@ public sealed class IMobileNativeAd : Component
         adImageScaleTween.PlayForward();
     }
 
-    private IEnumerator<Wait?> PlayTextAnimaiton()
+    private IEnumerator<Wait?> PlayTextAnimation()
     {
         if (AdTitle is null) yield break;
         var timer = 0f;
@@ -168,8 +168,9 @@ public sealed class IMobileNativeAd : Component
         }
     }
 
-    private static void BuildContent(Runtime rt, IMobileNativeAd panel, Transform parent, bool sideBySide = false)
+    private static void BuildContent(GameContext game, IMobileNativeAd panel, Transform parent, bool sideBySide = false)
     {
+        var rt = game.Runtime;
         var bg = UiKit.CreatePanel(rt, "Background", parent, UiKit.Span(0, 0, 1, 1));
         panel.bgImage = bg.GetComponent<UiImage>();
         if (sideBySide)
@@ -178,18 +179,18 @@ public sealed class IMobileNativeAd : Component
             var side = UiKit.CreateGroup(rt, "AdImage", bg.Transform, UiKit.Span(0.03f, 0.1f, 0.42f, 0.9f));
             panel.AdImage = side.AddComponent(new UiImage { PreserveAspect = true });
             panel.adImageScaleTween = side.AddComponent(new ScaleTween());
-            UiKit.CreateAdBadge(rt, side.Transform, 30);
-            panel.AdTitle = UiKit.CreateLabel(rt, "AdTitle", bg.Transform, UiKit.Span(0.45f, 0.6f, 0.97f, 0.9f), size: 24, align: TextAnchor.MiddleLeft);
-            panel.AdDescription = UiKit.CreateLabel(rt, "AdDescription", bg.Transform, UiKit.Span(0.45f, 0.26f, 0.97f, 0.6f), size: 16, align: TextAnchor.UpperLeft);
-            panel.AdSponcered = UiKit.CreateLabel(rt, "AdSponcered", bg.Transform, UiKit.Span(0.45f, 0.06f, 0.97f, 0.26f), size: 13, align: TextAnchor.MiddleRight);
+            UiKit.CreateAdBadge(game, side.Transform, 30);
+            panel.AdTitle = UiKit.CreateLabel(game, "AdTitle", bg.Transform, UiKit.Span(0.45f, 0.6f, 0.97f, 0.9f), size: 24, align: TextAnchor.MiddleLeft);
+            panel.AdDescription = UiKit.CreateLabel(game, "AdDescription", bg.Transform, UiKit.Span(0.45f, 0.26f, 0.97f, 0.6f), size: 16, align: TextAnchor.UpperLeft);
+            panel.AdSponsored = UiKit.CreateLabel(game, "AdSponcered", bg.Transform, UiKit.Span(0.45f, 0.06f, 0.97f, 0.26f), size: 13, align: TextAnchor.MiddleRight);
             return;
         }
         var picture = UiKit.CreateGroup(rt, "AdImage", bg.Transform, UiKit.Span(0.05f, 0.4f, 0.95f, 0.95f));
         panel.AdImage = picture.AddComponent(new UiImage { PreserveAspect = true });
         panel.adImageScaleTween = picture.AddComponent(new ScaleTween());
-        UiKit.CreateAdBadge(rt, picture.Transform, 30);
-        panel.AdTitle = UiKit.CreateLabel(rt, "AdTitle", bg.Transform, UiKit.Span(0.05f, 0.27f, 0.95f, 0.4f), size: 28);
-        panel.AdDescription = UiKit.CreateLabel(rt, "AdDescription", bg.Transform, UiKit.Span(0.07f, 0.1f, 0.93f, 0.27f), size: 18);
-        panel.AdSponcered = UiKit.CreateLabel(rt, "AdSponcered", bg.Transform, UiKit.Span(0.07f, 0.02f, 0.93f, 0.1f), size: 14, align: TextAnchor.MiddleRight);
+        UiKit.CreateAdBadge(game, picture.Transform, 30);
+        panel.AdTitle = UiKit.CreateLabel(game, "AdTitle", bg.Transform, UiKit.Span(0.05f, 0.27f, 0.95f, 0.4f), size: 28);
+        panel.AdDescription = UiKit.CreateLabel(game, "AdDescription", bg.Transform, UiKit.Span(0.07f, 0.1f, 0.93f, 0.27f), size: 18);
+        panel.AdSponsored = UiKit.CreateLabel(game, "AdSponcered", bg.Transform, UiKit.Span(0.07f, 0.02f, 0.93f, 0.1f), size: 14, align: TextAnchor.MiddleRight);
     }
 }

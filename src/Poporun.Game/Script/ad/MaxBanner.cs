@@ -6,7 +6,7 @@ namespace Poporun.Game;
 /// The banner at the bottom centre of the screen for as long as the main scene lives. It shows
 /// itself on its first frame; <see cref="AdManager"/> hides it before a reset and may show it again.
 /// </summary>
-public sealed class MaxBanner : Component
+public sealed class MaxBanner(GameContext context) : Component
 {
     public const string DefaultAdUnitId = "poporun-banner";
 
@@ -18,11 +18,11 @@ public sealed class MaxBanner : Component
     private IAdNetwork? _network;
 
     /// <summary>A template whose copy carries a banner for the given ad unit ids.</summary>
-    public static Template CreateTemplate(string anAdUnitId = DefaultAdUnitId, string iOSAdUnitId = DefaultAdUnitId) =>
+    public static Template CreateTemplate(GameContext context, string anAdUnitId = DefaultAdUnitId, string iOSAdUnitId = DefaultAdUnitId) =>
         new(nameof(MaxBanner), rt =>
         {
             var obj = rt.CreateObject(nameof(MaxBanner));
-            obj.AddComponent(new MaxBanner { anAdId = anAdUnitId, iOSAdId = iOSAdUnitId });
+            obj.AddComponent(new MaxBanner(context) { anAdId = anAdUnitId, iOSAdId = iOSAdUnitId });
             return obj;
         });
 
@@ -59,7 +59,7 @@ public sealed class MaxBanner : Component
         isBannerShowing = false;
     }
 
-    private IAdNetwork Network => _network ??= AdNetworks.Main(Runtime);
+    private IAdNetwork Network => _network ??= context.Ads.Main();
 
     private void CreateBanner()
     {

@@ -6,7 +6,7 @@ namespace Poporun.Game;
 /// Keeps one interstitial loaded and shows it on request. The next one is loaded only when the
 /// player closes a shown one; a failed load is not retried.
 /// </summary>
-public sealed class MaxInterstitial : Component
+public sealed class MaxInterstitial(GameContext context) : Component
 {
     public const string DefaultAdUnitId = "poporun-interstitial";
 
@@ -17,11 +17,11 @@ public sealed class MaxInterstitial : Component
     private IAdNetwork? _network;
 
     /// <summary>A template whose copy carries an interstitial for the given ad unit ids.</summary>
-    public static Template CreateTemplate(string anAdUnitId = DefaultAdUnitId, string iOSAdUnitId = DefaultAdUnitId) =>
+    public static Template CreateTemplate(GameContext context, string anAdUnitId = DefaultAdUnitId, string iOSAdUnitId = DefaultAdUnitId) =>
         new(nameof(MaxInterstitial), rt =>
         {
             var obj = rt.CreateObject(nameof(MaxInterstitial));
-            obj.AddComponent(new MaxInterstitial { anAdId = anAdUnitId, iOSAdId = iOSAdUnitId });
+            obj.AddComponent(new MaxInterstitial(context) { anAdId = anAdUnitId, iOSAdId = iOSAdUnitId });
             return obj;
         });
 
@@ -50,7 +50,7 @@ public sealed class MaxInterstitial : Component
         if (Network.IsInterstitialReady(adId)) Network.ShowInterstitial(adId);
     }
 
-    private IAdNetwork Network => _network ??= AdNetworks.Main(Runtime);
+    private IAdNetwork Network => _network ??= context.Ads.Main();
 
     private void RequestInterstitial()
     {

@@ -13,27 +13,27 @@ public sealed partial class AppManager
     private const double RememberFirstSeconds = 1209600;
     private const double RememberStepSeconds = 604800;
 
-    private static StringMasterManager Strings => StringMasterManager.Instance;
+    private StringMasterManager Strings => context.StringMasterManager;
 
-    private static INativeDialogService Dialogs => Dialog.Service;
+    private INativeDialogService Dialogs => context.Dialog.Service;
 
     /// <summary>A new pet: two tutorial dialogs, the second opened when the first is closed.</summary>
     public void ShowNewDialog()
     {
         var defaultName = Strings.Get("DEFAULT_NAME");
-        SetDialogNomralLabel();
+        SetDialogNormalLabel();
         Dialogs.ShowDialog(Strings.Get("TUTO_INIT_TITLE", defaultName), Strings.Get("TUTO_INIT_BODY", defaultName), _ =>
         {
-            SetDialogNomralLabel();
+            SetDialogNormalLabel();
             Dialogs.ShowDialog(Strings.Get("TUTO_FEED_TITLE", defaultName), Strings.Get("TUTO_FEED_BODY", defaultName), null);
         });
-        Water.SetWaterCleen();
-        state = STATE.NORMAL;
+        Water.SetWaterClean();
+        SetState(STATE.NORMAL);
     }
 
     public void _showWaterChangeEndDialog()
     {
-        SetDialogNomralLabel();
+        SetDialogNormalLabel();
         Dialogs.ShowDialog(Strings.Get("DIALOG_WATER_TITLE"), Strings.Get("DIALOG_WATER_BODY"), _ =>
         {
             if (_showReviewDialog()) return;
@@ -51,8 +51,8 @@ public sealed partial class AppManager
         Dialogs.ShowSelectDialog(Strings.Get("DIALOG_REVIEW_TITLE"), Strings.Get("DIALOG_REVIEW_BODY"), yes =>
         {
             Settings.SetInt(REVIEW_FLAG_SAVE_KEY, 1);
-            GoogleAnalytics.Send("/ReviewDialog/" + (yes ? "yes" : "no"));
-            if (yes) Dialog.OpenUrl(Define.AN_STORE_URL);
+            context.SendAnalytics("/ReviewDialog/" + (yes ? "yes" : "no"));
+            if (yes) context.Dialog.OpenUrl(context.Define.AN_STORE_URL);
         });
         return true;
     }
@@ -60,11 +60,11 @@ public sealed partial class AppManager
     public void _showPoolLvUpDialog()
     {
         var defaultName = Strings.Get("DEFAULT_NAME");
-        SetDialogNomralLabel();
+        SetDialogNormalLabel();
         Dialogs.ShowSelectDialog(Strings.Get("DIALOG_POOL_TITLE"), Strings.Get("DIALOG_POOL_BODY", defaultName), yes =>
         {
             if (yes) Grow.incrementPoolLv();
-            else state = STATE.NORMAL;
+            else SetState(STATE.NORMAL);
         });
     }
 
@@ -72,11 +72,11 @@ public sealed partial class AppManager
     {
         var name = Pet.GetPlayerName();
         var defaultName = Strings.Get("DEFAULT_NAME");
-        SetDialogNomralLabel();
+        SetDialogNormalLabel();
         Dialogs.ShowDialog(null, Strings.Get("DIALOG_DIE", name, defaultName), _ =>
         {
-            GoogleAnalytics.Send("/Die/Day" + Grow.getDay().ToString(CultureInfo.InvariantCulture));
-            state = STATE.RESET;
+            context.SendAnalytics("/Die/Day" + Grow.getDay().ToString(CultureInfo.InvariantCulture));
+            SetState(STATE.RESET);
         });
     }
 
@@ -84,20 +84,20 @@ public sealed partial class AppManager
     public void _takePicture()
     {
         buttons?.SetActive(false);
-        ScreenShot.Instance.Take(path =>
+        context.ScreenShot.Take(path =>
         {
             buttons?.SetActive(true);
             if (!File.Exists(path))
             {
                 // Sharing a picture that was never written would hand the player an empty share.
                 Log.Error("picture: no file at " + path);
-                Dialog.ShowTitleDialog(Strings.Get("ERROR_PICTURE"));
-                state = STATE.NORMAL;
+                context.Dialog.ShowTitleDialog(Strings.Get("ERROR_PICTURE"));
+                SetState(STATE.NORMAL);
                 return;
             }
-            var text = Strings.Get("SHARE_GROW", FindSingle<Player>()?.GetPlayerName() ?? "") + "\n" + Define.SHARE_URL_TEXT;
+            var text = Strings.Get("SHARE_GROW", ActivePet?.GetPlayerName() ?? "") + "\n" + context.Define.SHARE_URL_TEXT;
             Services.ShareSheet?.Share(text, "", path);
-            state = STATE.NORMAL;
+            SetState(STATE.NORMAL);
         });
     }
 
@@ -105,7 +105,7 @@ public sealed partial class AppManager
     public void _registerLocalNotifications()
     {
         var name = Pet.GetPlayerName();
-        LocalNotification.AllClear();
+        context.LocalNotification.AllClear();
         Schedule("NOTIFICATION_FEED_1", Food.getHungryNoticeSeconds(50));
         Schedule("NOTIFICATION_FEED_2", Food.getHungryNoticeSeconds(25));
         Schedule("NOTIFICATION_FEED_3", Food.getHungryNoticeSeconds(10));
@@ -116,11 +116,14 @@ public sealed partial class AppManager
 
         void Schedule(string key, double delay)
         {
-            if (delay > 0) LocalNotification.AddSchedule("", Strings.Get(key, name), 0, 0, delay, Define.NOTIFICATION_CHANNEL);
+            if (delay > 0) context.LocalNotification.AddSchedule("", Strings.Get(key, name), 0, 0, delay, Define.NOTIFICATION_CHANNEL);
         }
     }
 
-    public void SetDialogNomralLabel() => Dialog.SetNormalLabel();
+    public void SetDialogNormalLabel() => context.Dialog.SetNormalLabel();
 
-    public void SetDialogReviewLabel() => Dialog.SetReviewLabel();
+    public void SetDialogReviewLabel() => context.Dialog.SetReviewLabel();
+
+    /// <summary>The pet while its object is in play (not hidden behind the death dialog).</summary>
+    private Player? ActivePet => playerClass is { SceneObject: { ActiveInHierarchy: true, IsDestroying: false } } p ? p : null;
 }

@@ -7,12 +7,13 @@ namespace Poporun.Game;
 /// Knows what the game is doing right now: holds the <see cref="STATE"/>, runs one step of it
 /// every frame, tells a new pet from a returning one, checks at every start and return that the
 /// pet lives, forgives the first death, resets the game for a new pet, and switches watch mode.
-/// Other objects move the machine by writing <see cref="state"/>; the step runs on the next frame.
-/// The dialogs and reminders it raises are in the other half of this class.
+/// Every change of <see cref="state"/>, its own and other objects', goes through
+/// <see cref="SetState"/>; the step of the new state runs on the next frame. The dialogs and
+/// reminders it raises are in the other half of this class.
 /// </summary>
-public sealed partial class AppManager : Component
+public sealed partial class AppManager(GameContext context) : Component
 {
-    public STATE state { get; set; } = STATE.NONE;
+    public STATE state { get; private set; } = STATE.NONE;
 
     public SceneObject? player;
     public SceneObject? uiCanvas;
@@ -26,10 +27,23 @@ public sealed partial class AppManager : Component
     public FoodManager? foodManager;
     public Player? playerClass;
     public AdManager? adManager;
+    public BgmManager? bgmManager;
 
     public string firstBootFlagSaveKey = "firstBootFlag";
 
     public const string DIE_COUNT_SAVE_KEY = "DIE_COUNT_SAVE_KEY";
+
+    /// <summary>
+    /// Moves the machine to <paramref name="next"/> at once and writes the change to the log.
+    /// It never refuses or defers: when several objects set the state in one frame, the last
+    /// one wins, and the step that runs next frame is that state's.
+    /// </summary>
+    public void SetState(STATE next)
+    {
+        if (state == next) return;
+        state = next;
+        Log.Info("SetState:" + next.ToString());
+    }
 
     private GrowManager Grow => growManager ?? throw Missing(nameof(GrowManager));
     private WaterManager Water => waterManager ?? throw Missing(nameof(WaterManager));
@@ -40,25 +54,20 @@ public sealed partial class AppManager : Component
     {
         Time.VSync = false;
         Time.TargetFrameRate = 60;
-        growManager = FindSingle<GrowManager>();
-        waterManager = FindSingle<WaterManager>();
-        foodManager = FindSingle<FoodManager>();
-        playerClass = FindSingle<Player>();
-        adManager = FindSingle<AdManager>();
     }
 
     protected override void Start()
     {
         if (Settings.GetInt(firstBootFlagSaveKey) == 1)
         {
-            state = STATE.START;
+            SetState(STATE.START);
         }
         else
         {
             Settings.SetInt(firstBootFlagSaveKey, 1);
-            state = STATE.NEW;
+            SetState(STATE.NEW);
         }
-        FindSingle<BgmManager>()?.PlayCurrentBgm();
+        bgmManager?.PlayCurrentBgm();
     }
 
     protected override void Update()
@@ -68,7 +77,7 @@ public sealed partial class AppManager : Component
             case STATE.NORMAL:
                 return;
             case STATE.NEW:
-                state = STATE.NORMAL;
+                SetState(STATE.NORMAL);
                 Grow.updatePlayerSizeOnly();
                 Grow.updateDayText();
                 Water.updateWaterColor();
@@ -79,19 +88,19 @@ public sealed partial class AppManager : Component
                 _bootCheck(state);
                 return;
             case STATE.WATER_CHANGE:
-                state = STATE.WAITING;
+                SetState(STATE.WAITING);
                 Water.changeWater();
                 return;
             case STATE.WATER_CHANGE_END:
                 _showWaterChangeEndDialog();
-                state = STATE.NORMAL;
+                SetState(STATE.NORMAL);
                 return;
             case STATE.PICTURE:
-                state = STATE.WAITING;
+                SetState(STATE.WAITING);
                 _takePicture();
                 return;
             case STATE.POOL_LV_UP:
-                state = STATE.WAITING;
+                SetState(STATE.WAITING);
                 _showPoolLvUpDialog();
                 return;
             case STATE.DIE:
@@ -107,7 +116,7 @@ public sealed partial class AppManager : Component
     {
         Log.Info("OnApplicationPause:" + (paused ? "True" : "False"));
         if (paused) _registerLocalNotifications();
-        else state = STATE.RESUME;
+        else SetState(STATE.RESUME);
     }
 
     /// <summary>Hides every control but the one that ends watch mode (true), or brings them back (false).</summary>
@@ -129,32 +138,32 @@ public sealed partial class AppManager : Component
 
     private void _bootCheck(STATE bootState)
     {
-        LocalNotification.AllClear();
+        context.LocalNotification.AllClear();
         if (Pet.GetPlayerType() == 0) return;
         if (!Water.isAlive() || !Food.isAlive())
         {
             Water.updateWaterColor();
             Food.updateFoodText();
-            state = STATE.DIE;
+            SetState(STATE.DIE);
             return;
         }
         if (bootState == STATE.START)
         {
             Grow.updatePlayerSizeAndDispDialog();
-            ServerNotice.Instance.CheckServerNotice(shown =>
+            context.ServerNotice.CheckServerNotice(shown =>
             {
-                if (!shown) adManager?.ShowDilaogAd(100);
+                if (!shown) adManager?.ShowDialogAd(100);
             });
         }
         else
         {
             Grow.updatePlayerSizeOnly();
         }
-        state = STATE.NORMAL;
+        SetState(STATE.NORMAL);
         Grow.updateDayText();
         Water.updateWaterColor();
         Food.updateFoodText();
-        GoogleAnalytics.Send("/Boot/Day" + Grow.getDay().ToString(CultureInfo.InvariantCulture));
+        context.SendAnalytics("/Boot/Day" + Grow.getDay().ToString(CultureInfo.InvariantCulture));
     }
 
     private void _die()
@@ -165,7 +174,7 @@ public sealed partial class AppManager : Component
             player?.SetActive(false);
             Water.updateWaterColor();
             Food.updateFoodText();
-            state = STATE.CANT_UPDATE_WAITING;
+            SetState(STATE.CANT_UPDATE_WAITING);
             _showDieDialog();
             return;
         }
@@ -173,7 +182,7 @@ public sealed partial class AppManager : Component
         Settings.SetInt(DIE_COUNT_SAVE_KEY, 1);
         Water.reset();
         Food.reset();
-        state = STATE.NORMAL;
+        SetState(STATE.NORMAL);
         // The boot check stopped at the death before it wrote the day; the pet lives on, so show it.
         Grow.updateDayText();
     }
@@ -198,7 +207,7 @@ public sealed partial class AppManager : Component
     /// </summary>
     private void _closeOldPetWindows()
     {
-        Dialog.CloseAll();
+        context.Dialog.CloseAll();
         var names = new List<NameInputPanel>();
         Runtime.FindAll(names, includeInactive: true);
         foreach (var panel in names) Destroy(panel.SceneObject);
@@ -211,7 +220,8 @@ public sealed partial class AppManager : Component
     private void ShowInterstitialAfterOverlay()
     {
         if (adLoadCanvasTemplate is not null) Instantiate(adLoadCanvasTemplate);
-        InstantTimer.Instance.Wait(0.1f, () => FindSingle<AdManager>()?.ShowInst(1, 0));
+        // Looked up when the delay is over: the timer outlives the scene.
+        context.InstantTimer.Wait(0.1f, () => FindSingle<AdManager>()?.ShowInst(1, 0));
     }
 
     private static InvalidOperationException Missing(string what) => new($"the scene has no {what}");

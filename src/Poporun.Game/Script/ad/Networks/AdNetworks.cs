@@ -4,22 +4,22 @@ namespace Poporun.Game;
 
 /// <summary>
 /// Where the game finds its ad networks: the ones the host (or a test) put into the runtime's
-/// services, else the house-ad stand-ins, made once per runtime and kept there, so the networks
-/// outlive every scene just as a real SDK would.
+/// services, else the house-ad stand-ins, made once per game and kept in the services, so the
+/// networks outlive every scene just as a real SDK would.
 /// </summary>
-public static class AdNetworks
+public sealed class AdNetworks(GameContext game)
 {
-    public static IAdNetwork Main(Runtime runtime) => GetOrCreate<IAdNetwork>(runtime, static rt => new HouseAdNetwork(rt));
+    public IAdNetwork Main() => GetOrCreate<IAdNetwork>(() => new HouseAdNetwork(game));
 
-    public static ISpotAdNetwork Spot(Runtime runtime) => GetOrCreate<ISpotAdNetwork>(runtime, static rt => new HouseSpotAdNetwork(rt));
+    public ISpotAdNetwork Spot() => GetOrCreate<ISpotAdNetwork>(() => new HouseSpotAdNetwork(game));
 
-    public static IDataProcessingOptions DataProcessing(Runtime runtime) => GetOrCreate<IDataProcessingOptions>(runtime, static rt => new LoggedDataProcessingOptions(rt.Log));
+    public IDataProcessingOptions DataProcessing() => GetOrCreate<IDataProcessingOptions>(() => new LoggedDataProcessingOptions(game.Log));
 
-    private static T GetOrCreate<T>(Runtime runtime, Func<Runtime, T> create) where T : class
+    private T GetOrCreate<T>(Func<T> create) where T : class
     {
-        if (runtime.Services.Get<T>() is { } existing) return existing;
-        var made = create(runtime);
-        runtime.Services.Set(made);
+        if (game.Services.Get<T>() is { } existing) return existing;
+        var made = create();
+        game.Services.Set(made);
         return made;
     }
 }

@@ -11,9 +11,12 @@ public sealed record HouseAdCreative(string App, string Name, string Icon, strin
     /// <summary>The string-table key of one of the creative's texts ("TITLE", "DESC", "SPONSOR").</summary>
     public string TextKey(string part) => "HOUSEAD_" + App.ToUpperInvariant() + "_" + part;
 
-    public string Title => StringMasterManager.Instance.Get(TextKey("TITLE"));
-    public string Description => StringMasterManager.Instance.Get(TextKey("DESC"));
-    public string Sponsored => StringMasterManager.Instance.Get(TextKey("SPONSOR"));
+    /// <summary>The text of a key in the game's current language.</summary>
+    internal Func<string, string> Text { get; init; } = static _ => "";
+
+    public string Title => Text(TextKey("TITLE"));
+    public string Description => Text(TextKey("DESC"));
+    public string Sponsored => Text(TextKey("SPONSOR"));
 }
 
 /// <summary>
@@ -25,10 +28,14 @@ public sealed class HouseAdCatalog
     public const string ResourcePath = "Ads/ads";
 
     private readonly List<HouseAdCreative> _creatives = [];
+    private readonly Func<string, string> _text;
     private int _next;
 
-    public HouseAdCatalog(Runtime runtime)
+    public HouseAdCatalog(GameContext game)
     {
+        ArgumentNullException.ThrowIfNull(game);
+        var runtime = game.Runtime;
+        _text = key => game.StringMasterManager.Get(key);
         var text = runtime.Resources.LoadText(ResourcePath);
         if (text is null)
         {
@@ -43,7 +50,7 @@ public sealed class HouseAdCatalog
             {
                 var creative = Read(item);
                 if (creative is null) runtime.Log.Warning("HouseAdCatalog: creative skipped: " + item.GetRawText());
-                else _creatives.Add(creative);
+                else _creatives.Add(creative with { Text = _text });
             }
         }
         catch (JsonException ex)

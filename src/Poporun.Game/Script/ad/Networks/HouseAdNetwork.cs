@@ -37,6 +37,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>The banner's size in canvas units: the 640 × 100 creative at three quarters of a 640-wide screen.</summary>
     public static readonly Vector2 BannerSize = new(480, 75);
 
+    private readonly GameContext _game;
     private readonly Runtime _runtime;
     private readonly Dictionary<string, BannerUnit> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, InterstitialUnit> _interstitials = new(StringComparer.Ordinal);
@@ -46,7 +47,12 @@ public sealed class HouseAdNetwork : IAdNetwork
     private bool _initializing;
     private bool _hasKey;
 
-    public HouseAdNetwork(Runtime runtime) => _runtime = runtime;
+    public HouseAdNetwork(GameContext game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        _game = game;
+        _runtime = game.Runtime;
+    }
 
     public bool IsInitialized { get; private set; }
 
@@ -63,7 +69,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     public event Action<string, AdInfo>? InterstitialClicked;
     public event Action<string, AdInfo>? InterstitialHidden;
 
-    public HouseAdCatalog Catalog => _catalog ??= new HouseAdCatalog(_runtime);
+    public HouseAdCatalog Catalog => _catalog ??= new HouseAdCatalog(_game);
 
     // ---- start-up --------------------------------------------------------------------------
 
@@ -244,8 +250,8 @@ public sealed class HouseAdNetwork : IAdNetwork
             InterstitialClicked?.Invoke(unit.Id, info);
             OpenLandingPage();
         };
-        UiKit.CreateAdBadge(rt, root.Transform, 34, margin: 12);
-        UiKit.CreateButton(rt, InterstitialCloseButton, root.Transform, UiKit.At(1, 1, -44, -44, 64, 64), "", "icon_close", _ => CloseInterstitial(unit, info)).Shortcut = Key.Escape;
+        UiKit.CreateAdBadge(_game, root.Transform, 34, margin: 12);
+        UiKit.CreateButton(_game, InterstitialCloseButton, root.Transform, UiKit.At(1, 1, -44, -44, 64, 64), "", "icon_close", _ => CloseInterstitial(unit, info)).Shortcut = Key.Escape;
         return root;
     }
 
@@ -270,11 +276,11 @@ public sealed class HouseAdNetwork : IAdNetwork
         root.DontDestroyOnLoad();
         UiKit.CreateDimmer(rt, root.Transform);
         var panel = UiKit.CreatePanel(rt, "Panel", root.Transform, UiKit.Span(0.06f, 0.12f, 0.94f, 0.88f));
-        var title = UiKit.CreateLabel(rt, "Title", panel.Transform, UiKit.Span(0.06f, 0.88f, 0.94f, 0.97f), size: 30);
+        var title = UiKit.CreateLabel(_game, "Title", panel.Transform, UiKit.Span(0.06f, 0.88f, 0.94f, 0.97f), size: 30);
         title.Text = "Mediation debugger";
-        var body = UiKit.CreateLabel(rt, "Units", panel.Transform, UiKit.Span(0.06f, 0.16f, 0.94f, 0.86f), size: 20, align: TextAnchor.UpperLeft);
+        var body = UiKit.CreateLabel(_game, "Units", panel.Transform, UiKit.Span(0.06f, 0.16f, 0.94f, 0.86f), size: 20, align: TextAnchor.UpperLeft);
         root.AddComponent(new MediationDebuggerPanel { Source = Describe, Target = body });
-        UiKit.CreateButton(rt, DebuggerCloseButton, panel.Transform, UiKit.At(0.5f, 0, 0, 56, 200, 72), "BUTTON_CLOSE", null, _ => rt.Destroy(root)).Shortcut = Key.Escape;
+        UiKit.CreateButton(_game, DebuggerCloseButton, panel.Transform, UiKit.At(0.5f, 0, 0, 56, 200, 72), "BUTTON_CLOSE", null, _ => rt.Destroy(root)).Shortcut = Key.Escape;
         _debugger = root;
     }
 
@@ -314,22 +320,22 @@ public sealed class HouseAdNetwork : IAdNetwork
         }
     }
 
-    private static float LoadDelay
+    private float LoadDelay
     {
         get
         {
-            var d = GameConfig.Current.AdLoadDelaySeconds;
+            var d = _game.Config.AdLoadDelaySeconds;
             return double.IsFinite(d) && d > 0 ? (float)d : 0;
         }
     }
 
     /// <summary>One load's outcome: a creative, or the reason there is none. Always draws once, so runs replay alike.</summary>
-    internal (HouseAdCreative? Creative, AdError? Error) DrawLoad() => DrawLoad(_runtime, Catalog);
+    internal (HouseAdCreative? Creative, AdError? Error) DrawLoad() => DrawLoad(_game, Catalog);
 
-    internal static (HouseAdCreative? Creative, AdError? Error) DrawLoad(Runtime runtime, HouseAdCatalog catalog)
+    internal static (HouseAdCreative? Creative, AdError? Error) DrawLoad(GameContext game, HouseAdCatalog catalog)
     {
-        var draw = runtime.Random.Range(0f, 1f);
-        var rate = GameConfig.Current.AdLoadFailureRate;
+        var draw = game.Random.Range(0f, 1f);
+        var rate = game.Config.AdLoadFailureRate;
         if (rate >= 1 || draw < rate) return (null, new AdError(204, "no fill"));
         return catalog.Next() is { } creative ? (creative, null) : (null, new AdError(-1, "no house ads"));
     }
@@ -337,7 +343,9 @@ public sealed class HouseAdNetwork : IAdNetwork
     internal static AdInfo Info(string adUnitId, HouseAdCreative creative) => new(adUnitId, NetworkName, creative.App);
 
     /// <summary>A click on a house ad: the maker's other apps (the player is told when no browser opens).</summary>
-    internal static void OpenLandingPage() => Dialog.OpenUrl(Define.OTHER_APPS_URL);
+    internal static void OpenLandingPage(GameContext game) => game.Dialog.OpenUrl(game.Define.OTHER_APPS_URL);
+
+    private void OpenLandingPage() => OpenLandingPage(_game);
 
     private sealed class InterstitialUnit(string id)
     {
@@ -370,7 +378,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             _picture = CreativeObject.AddComponent(new UiImage());
             var button = CreativeObject.AddComponent(new Button { Name = BannerCreativeButton });
             button.OnClick += () => _network.OnBannerClick(this);
-            UiKit.CreateAdBadge(rt, CreativeObject.Transform, 28, margin: 3);
+            UiKit.CreateAdBadge(network._game, CreativeObject.Transform, 28, margin: 3);
             CreativeObject.SetActive(false);
             Root.SetActive(false);
             Place(position);

@@ -26,15 +26,21 @@ public sealed class HouseSpotAdNetwork : ISpotAdNetwork
     public const string DialogCreativeButton = "ad_dialog";
     public const string NativeCreativeButton = "ad_native";
 
+    private readonly GameContext _game;
     private readonly Runtime _runtime;
     private readonly Dictionary<string, Spot> _spots = new(StringComparer.Ordinal);
     private readonly Dictionary<NativeAdData, HouseAdCreative> _delivered = [];
     private HouseAdCatalog? _catalog;
     private AdNetworkHost? _host;
 
-    public HouseSpotAdNetwork(Runtime runtime) => _runtime = runtime;
+    public HouseSpotAdNetwork(GameContext game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        _game = game;
+        _runtime = game.Runtime;
+    }
 
-    public HouseAdCatalog Catalog => _catalog ??= new HouseAdCatalog(_runtime);
+    public HouseAdCatalog Catalog => _catalog ??= new HouseAdCatalog(_game);
 
     /// <summary>How many native ad requests have been made, for every spot together.</summary>
     public int NativeRequestCount { get; private set; }
@@ -102,7 +108,7 @@ public sealed class HouseSpotAdNetwork : ISpotAdNetwork
         if (target.GetComponent<Button>() is not { } button)
         {
             button = target.AddComponent(new Button { Name = NativeCreativeButton });
-            button.OnClick += () => HouseAdNetwork.OpenLandingPage();
+            button.OnClick += () => HouseAdNetwork.OpenLandingPage(_game);
         }
     }
 
@@ -117,7 +123,7 @@ public sealed class HouseSpotAdNetwork : ISpotAdNetwork
     private IEnumerator<Wait?> LoadFullScreen(Spot spot)
     {
         yield return Wait.Seconds(LoadDelay);
-        var (creative, error) = HouseAdNetwork.DrawLoad(_runtime, Catalog);
+        var (creative, error) = HouseAdNetwork.DrawLoad(_game, Catalog);
         if (creative is null)
         {
             spot.State = SpotState.Failed;
@@ -134,7 +140,7 @@ public sealed class HouseSpotAdNetwork : ISpotAdNetwork
     {
         yield return Wait.Seconds(LoadDelay);
         if (!kept) _runtime.Destroy(receiver.SceneObject);
-        var (creative, error) = HouseAdNetwork.DrawLoad(_runtime, Catalog);
+        var (creative, error) = HouseAdNetwork.DrawLoad(_game, Catalog);
         if (creative is null)
         {
             _runtime.Log.Info("HouseSpotAdNetwork: native ad failed: " + error!.Message);
@@ -158,11 +164,11 @@ public sealed class HouseSpotAdNetwork : ISpotAdNetwork
         var panel = UiKit.CreatePanel(rt, "Panel", root.Transform, UiKit.At(0.5f, 0.5f, 0, 0, 480, 520));
         var picture = UiKit.CreateGroup(rt, "Creative", panel.Transform, UiKit.At(0.5f, 1, 0, -150, 440, 230));
         picture.AddComponent(new UiImage { Texture = rt.Resources.LoadTexture(HouseAdCatalog.PicturePath(creative.Native)), PreserveAspect = true });
-        picture.AddComponent(new Button { Name = DialogCreativeButton }).OnClick += () => HouseAdNetwork.OpenLandingPage();
-        UiKit.CreateAdBadge(rt, picture.Transform, 30);
-        UiKit.CreateLabel(rt, "Title", panel.Transform, UiKit.Span(0.06f, 0.36f, 0.94f, 0.46f), size: 30).Text = creative.Title;
-        UiKit.CreateLabel(rt, "Description", panel.Transform, UiKit.Span(0.08f, 0.2f, 0.92f, 0.36f), size: 20).Text = creative.Description;
-        UiKit.CreateButton(rt, DialogCloseButton, panel.Transform, UiKit.At(0.5f, 0, 0, 56, 200, 72), "BUTTON_CLOSE", null, _ =>
+        picture.AddComponent(new Button { Name = DialogCreativeButton }).OnClick += () => HouseAdNetwork.OpenLandingPage(_game);
+        UiKit.CreateAdBadge(_game, picture.Transform, 30);
+        UiKit.CreateLabel(_game, "Title", panel.Transform, UiKit.Span(0.06f, 0.36f, 0.94f, 0.46f), size: 30).Text = creative.Title;
+        UiKit.CreateLabel(_game, "Description", panel.Transform, UiKit.Span(0.08f, 0.2f, 0.92f, 0.36f), size: 20).Text = creative.Description;
+        UiKit.CreateButton(_game, DialogCloseButton, panel.Transform, UiKit.At(0.5f, 0, 0, 56, 200, 72), "BUTTON_CLOSE", null, _ =>
         {
             rt.Destroy(root);
             // The spot loads its next ad for the next time the game shows it.
@@ -180,11 +186,11 @@ public sealed class HouseSpotAdNetwork : ISpotAdNetwork
         }
     }
 
-    private static float LoadDelay
+    private float LoadDelay
     {
         get
         {
-            var d = GameConfig.Current.AdLoadDelaySeconds;
+            var d = _game.Config.AdLoadDelaySeconds;
             return double.IsFinite(d) && d > 0 ? (float)d : 0;
         }
     }

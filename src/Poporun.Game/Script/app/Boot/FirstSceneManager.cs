@@ -7,7 +7,7 @@ namespace Poporun.Game;
 /// notification channel and moves on to "default", or, the first time an app version runs, to
 /// "push" on the way there.
 /// </summary>
-public sealed class FirstSceneManager : Component
+public sealed class FirstSceneManager(GameContext context) : Component
 {
     public const string INIT_BOOT_SAVE_KEY = "INIT_BOOT_SAVE_KEY";
 
@@ -17,7 +17,7 @@ public sealed class FirstSceneManager : Component
     protected override void Start()
     {
         StartSequence(SetUpTracking());
-        LocalNotification.RegisterChannel(Define.NOTIFICATION_CHANNEL, Define.APP_TITLE, Define.APP_TITLE);
+        context.LocalNotification.RegisterChannel(Define.NOTIFICATION_CHANNEL, Define.APP_TITLE, Define.APP_TITLE);
     }
 
     private IEnumerator<Wait?> SetUpTracking()
@@ -30,10 +30,10 @@ public sealed class FirstSceneManager : Component
     private void InitializeAds(bool isTrackEnabled)
     {
         _isDevelopmentBuild = Runtime.Device.IsDevelopmentBuild;
-        var network = AdNetworks.Main(Runtime);
+        var network = context.Ads.Main();
         _network = network;
         network.SdkInitialized += OnSdkInitialized;
-        network.SetSdkKey(GameConfig.Current.AdSdkKey);
+        network.SetSdkKey(context.Config.AdSdkKey);
         network.InitializeSdk();
         LoadScene();
     }
@@ -59,7 +59,7 @@ public sealed class FirstSceneManager : Component
     private void OnSdkInitialized()
     {
         if (_network is not null) _network.SdkInitialized -= OnSdkInitialized;
-        AdNetworks.DataProcessing(Runtime).SetDataProcessingOptions([]);
+        context.Ads.DataProcessing().SetDataProcessingOptions([]);
         if (_isDevelopmentBuild) _network?.ShowMediationDebugger();
     }
 

@@ -12,6 +12,9 @@ public sealed class Food : Component
     /// <summary>The pet's mouth marker, the scene object named "mouse_pos".</summary>
     public SceneObject? mousePosObj;
 
+    /// <summary>The manager that dropped the pellet and counts it eaten.</summary>
+    public FoodManager? foodManager;
+
     /// <summary>True once the pellet is being removed.</summary>
     public bool isStartDestroy;
 
@@ -32,7 +35,7 @@ public sealed class Food : Component
         var d = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(m.X, m.Y));
         if (d < distance)
         {
-            if (FindSingle<FoodManager>() is { } manager)
+            if (foodManager is { SceneObject.IsDestroying: false } manager)
             {
                 manager.EatFood();
                 manager.MinusCurrentFood(SceneObject);

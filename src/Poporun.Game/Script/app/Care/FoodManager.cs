@@ -35,14 +35,14 @@ public sealed class FoodManager : Component
 
     private TimeProvider Clock => Runtime.Clock;
 
-    // A refresh asked for by the state machine can come before this object's first frame.
-    private AppManager? App => appManager ??= FindSingle<AppManager>();
+    private AppManager? App => appManager;
 
-    private Player? Pet => player ??= FindSingle<Player>();
+    private Player? Pet => player;
 
-    /// <summary>A food pellet drawn on the food layer, with the <see cref="Food"/> that lets it be eaten.</summary>
-    public static Template CreateFoodTemplate(Runtime runtime)
+    /// <summary>A food pellet drawn on the food layer, with the <see cref="Food"/> that lets it be eaten and tells <paramref name="owner"/>.</summary>
+    public static Template CreateFoodTemplate(Runtime runtime, FoodManager owner)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
         var sprite = runtime.Resources.LoadSprite("Sprites/Food/pellet", FOOD_PIXELS_PER_UNIT);
         return new Template("food", rt =>
         {
@@ -50,15 +50,9 @@ public sealed class FoodManager : Component
             var renderer = obj.AddComponent<SpriteRenderer>();
             renderer.Sprite = sprite;
             renderer.SortingLayerName = "Food";
-            obj.AddComponent<Food>();
+            obj.AddComponent(new Food { foodManager = owner });
             return obj;
         });
-    }
-
-    protected override void Start()
-    {
-        appManager = FindSingle<AppManager>();
-        player = FindSingle<Player>();
     }
 
     protected override void Update()
@@ -97,7 +91,7 @@ public sealed class FoodManager : Component
     {
         var value = _getHungryParam();
         if (foodText is not null) PercentText.Show(foodText, value);
-        if (value <= 0 && App is { } app) app.state = STATE.DIE;
+        if (value <= 0) App?.SetState(STATE.DIE);
     }
 
     /// <summary>Stores the fullness (kept within 0 to 100) as of now.</summary>
@@ -151,7 +145,7 @@ public sealed class FoodManager : Component
     {
         _setSavedHungryParam(_getHungryParam() + FOOD_HUNGRY_PARAM);
         _updateFoodText();
-        FindSingle<Player>()?.FoodEatEnd();
+        if (player is { SceneObject: { ActiveInHierarchy: true, IsDestroying: false } } pet) pet.FoodEatEnd();
     }
 
     /// <summary>Full from now on; the display follows at its next refresh.</summary>

@@ -9,7 +9,7 @@ namespace Poporun.Game;
 /// linearly and without end from size 1 at birth to 6.5 after 365 days; each move to a bigger
 /// pool divides the size into the drawn scale once more, so the pet looks small again.
 /// </summary>
-public sealed class GrowManager : Component
+public sealed class GrowManager(GameContext context) : Component
 {
     private const double SECONDS_PER_DAY = 86400;
 
@@ -28,21 +28,18 @@ public sealed class GrowManager : Component
     public float updateIntervalCount;
     public AppManager? appManager;
     public TimeManager? timeManager;
+
+    /// <summary>The scene's full-screen fade, which covers the move to a bigger pool.</summary>
+    public CameraFade? cameraFade;
+
     public string poolLvSaveStringKey = "poolLv";
 
-    // Found on the first frame; the state machine may ask for a refresh in the same frame first.
-    private AppManager? App => appManager ??= FindSingle<AppManager>();
+    private AppManager? App => appManager;
 
-    private TimeManager? Times => timeManager ??= FindSingle<TimeManager>();
+    private TimeManager? Times => timeManager;
 
     /// <summary>Size units per day. Worked out in 32-bit floats on purpose: the pet is 6.499999… after a year, not 6.5.</summary>
     private float GrowthRate => (POOL_CHANGE_COND_SIZE - DEFAULT_SIZE) / 365f;
-
-    protected override void Start()
-    {
-        timeManager = FindSingle<TimeManager>();
-        appManager = FindSingle<AppManager>();
-    }
 
     protected override void Update()
     {
@@ -61,13 +58,13 @@ public sealed class GrowManager : Component
     public void updatePlayerSizeAndDispDialog()
     {
         var growth = _getSizeText(_getPlayerSizeDiffFromLastBoot());
-        var name = FindSingle<Player>()?.GetPlayerName() ?? "";
-        var strings = StringMasterManager.Instance;
+        var name = player?.GetComponent<Player>()?.GetPlayerName() ?? "";
+        var strings = context.StringMasterManager;
         var title = strings.Get("DIALOG_GROW_TITLE", name);
         var message = strings.Get("DIALOG_GROW_BODY", growth);
-        if (App is { } app) app.SetDialogNomralLabel();
-        else Dialog.SetNormalLabel();
-        Dialog.Service.ShowDialog(title, message, null);
+        if (App is { } app) app.SetDialogNormalLabel();
+        else context.Dialog.SetNormalLabel();
+        context.Dialog.Service.ShowDialog(title, message, null);
         Log.Info(message);
         Times?.updateLastSaveDateString();
         _updatePlayerSize();
@@ -92,7 +89,7 @@ public sealed class GrowManager : Component
     public void updateDayText()
     {
         if (dayText is null) return;
-        dayText.Text = StringMasterManager.Instance.Get("UI_DAY", getDay().ToString(CultureInfo.InvariantCulture));
+        dayText.Text = context.StringMasterManager.Get("UI_DAY", getDay().ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The day count: the day of birth is day 1.</summary>
@@ -155,14 +152,14 @@ public sealed class GrowManager : Component
 
     public int _getPoolLv() => Settings.GetInt(poolLvSaveStringKey, 0);
 
-    public void _resrtPoolLv() => Settings.SetInt(poolLvSaveStringKey, 0);
+    public void _resetPoolLv() => Settings.SetInt(poolLvSaveStringKey, 0);
 
     /// <summary>Moves the pet to a bigger pool behind a fade; the state returns to NORMAL at the end.</summary>
     public void incrementPoolLv() => StartSequence(_execIncrementPoolLv());
 
     public IEnumerator<Wait?> _execIncrementPoolLv()
     {
-        var fade = FindSingle<CameraFade>();
+        var fade = cameraFade;
         fade?.StartFade(new Color(0, 0, 0, 1), 0.5f);
         yield return Wait.Seconds(0.5f);
 
@@ -174,7 +171,7 @@ public sealed class GrowManager : Component
         fade?.StartFade(new Color(0, 0, 0, 0), 2f);
         yield return Wait.Seconds(2f);
 
-        if (App is { } app) app.state = STATE.NORMAL;
+        App?.SetState(STATE.NORMAL);
     }
 
     /// <summary>A new pet: born now, last seen now, in the first pool.</summary>
@@ -182,7 +179,7 @@ public sealed class GrowManager : Component
     {
         Times?._updateFirstSaveDateString();
         Times?.updateLastSaveDateString();
-        _resrtPoolLv();
+        _resetPoolLv();
     }
 
     private double PassedSecFromBirth() => Times?.getPassedSecFromFirstSaveDate() ?? 0;

@@ -9,7 +9,7 @@ namespace Poporun.Game;
 /// since the last water change, counted from a stored moment so it keeps falling while the app
 /// is closed. The pool shows one dirt object for every full ten percent lost; at 0 the pet dies.
 /// </summary>
-public sealed class WaterManager : Component
+public sealed class WaterManager(GameContext context) : Component
 {
     private const double DEATH_WATER_QUALITY_SECONDS = 604800;
     private const double HALF_WATER_QUALITY_SECONDS = 302400;
@@ -25,6 +25,13 @@ public sealed class WaterManager : Component
 
     public string lastWaterChangeDateSaveKey = "lastWaterChangeDate";
     public AppManager? appManager;
+
+    /// <summary>The scene's full-screen fade, which covers the water change.</summary>
+    public CameraFade? cameraFade;
+
+    /// <summary>The music choice: the water change sounds only while a track is selected.</summary>
+    public BgmManager? bgmManager;
+
     public float UPDATE_INTERVAL_SEC = 10;
     public float updateIntervalCount;
 
@@ -33,8 +40,7 @@ public sealed class WaterManager : Component
 
     private TimeProvider Clock => Runtime.Clock;
 
-    // A refresh asked for by the state machine can come before this object's first frame.
-    private AppManager? App => appManager ??= FindSingle<AppManager>();
+    private AppManager? App => appManager;
 
     /// <summary>A dirt speck: one of the dirt pictures (taken in turn), drawn on the dirt layer.</summary>
     public static Template CreateSitTemplate(Runtime runtime)
@@ -57,8 +63,6 @@ public sealed class WaterManager : Component
             return obj;
         });
     }
-
-    protected override void Start() => appManager = FindSingle<AppManager>();
 
     protected override void Update()
     {
@@ -97,7 +101,7 @@ public sealed class WaterManager : Component
             }
         }
 
-        if (q <= 0 && App is { } app) app.state = STATE.DIE;
+        if (q <= 0) App?.SetState(STATE.DIE);
     }
 
     /// <summary>The quality in whole percent: 0 at the lowest, above 100 when the clock was set back.</summary>
@@ -113,7 +117,7 @@ public sealed class WaterManager : Component
     public void changeWater() => StartSequence(_execChangeWater());
 
     /// <summary>The water of a new pet is fresh, and the display shows it.</summary>
-    public void SetWaterCleen()
+    public void SetWaterClean()
     {
         _updateLastWaterChangeDateString();
         _updateWaterColor();
@@ -139,8 +143,8 @@ public sealed class WaterManager : Component
     /// <summary>The water change: cover the screen, renew the water under the cover, uncover.</summary>
     public IEnumerator<Wait?> _execChangeWater()
     {
-        var fade = FindSingle<CameraFade>();
-        if (FindSingle<BgmManager>() is { } bgm && bgm.IsBgmAbailable()) AudioManager.Instance.PlaySe("shine3", 1, 1);
+        var fade = cameraFade;
+        if (bgmManager is { } bgm && bgm.IsBgmAvailable()) context.AudioManager.PlaySe("shine3", 1, 1);
         fade?.StartFade(new Color(0, 0, 0, 1), 0.5f);
         yield return Wait.Seconds(0.5f);
 
@@ -153,7 +157,7 @@ public sealed class WaterManager : Component
         yield return Wait.Seconds(1f);
 
         // The end dialog comes up while the cover is still fading out.
-        if (App is { } app) app.state = STATE.WATER_CHANGE_END;
+        App?.SetState(STATE.WATER_CHANGE_END);
     }
 
     private void AddSit()

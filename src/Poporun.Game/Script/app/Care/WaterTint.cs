@@ -13,13 +13,14 @@ public sealed class WaterTint : Component
     public float refreshIntervalSec = 1;
     public Color murk = Color.FromBytes(0x6B, 0x74, 0x3A);
 
-    private WaterManager? _water;
+    /// <summary>The water whose quality the tint shows.</summary>
+    public WaterManager? waterManager;
+
     private Renderer? _renderer;
     private float _timer;
 
     protected override void Start()
     {
-        _water = FindSingle<WaterManager>();
         _renderer = GetComponent<Renderer>();
         Refresh();
     }
@@ -34,8 +35,8 @@ public sealed class WaterTint : Component
 
     private void Refresh()
     {
-        if (_water is null || _renderer is null) return;
-        var quality = Math.Clamp(_water._getWaterQuality(), 0, 100);
+        if (waterManager is null || _renderer is null) return;
+        var quality = Math.Clamp(waterManager._getWaterQuality(), 0, 100);
         _renderer.Color = murk.WithAlpha(maxAlpha * (100 - quality) / 100f);
     }
 }

@@ -7,7 +7,7 @@ namespace Poporun.Game;
 /// The background-music choice: a position in <see cref="bgmNameList"/> plus one "off" position
 /// after the last track, stepped in a cycle by the music button.
 /// </summary>
-public sealed class BgmManager : Component
+public sealed class BgmManager(GameContext context) : Component
 {
     public const string CURRENT_BGM_INDEX_SAVE_KEY = "CURRENT_BGM_INDEX_SAVE_KEY";
 
@@ -18,8 +18,8 @@ public sealed class BgmManager : Component
     public void PlayCurrentBgm()
     {
         var p = GetCurrentBgmIndex();
-        if (IsTrack(p)) AudioManager.Instance.PlayBgm(bgmNameList[p]);
-        else AudioManager.Instance.StopBgmImmediately();
+        if (IsTrack(p)) context.AudioManager.PlayBgm(bgmNameList[p]);
+        else context.AudioManager.StopBgmImmediately();
     }
 
     /// <summary>The position as the music button shows it: "1", "2", … or "ON" with one track, else "OFF".</summary>
@@ -42,7 +42,7 @@ public sealed class BgmManager : Component
     }
 
     /// <summary>True while a track is selected; effects of game events play only then.</summary>
-    public bool IsBgmAbailable() => IsTrack(GetCurrentBgmIndex());
+    public bool IsBgmAvailable() => IsTrack(GetCurrentBgmIndex());
 
     private int GetCurrentBgmIndex() => Settings.GetInt(CURRENT_BGM_INDEX_SAVE_KEY, 0);
 

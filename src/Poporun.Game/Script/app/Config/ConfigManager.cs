@@ -6,7 +6,7 @@ namespace Poporun.Game;
 /// The player's on/off settings, each an int flag in the settings store. The only one is the
 /// sound switch, which mutes the audio manager as a whole.
 /// </summary>
-public sealed class ConfigManager : Component
+public sealed class ConfigManager(GameContext context) : Component
 {
     public const string CONFIG_SAVE_KEY = "CONFIG_SAVE_KEY";
 
@@ -40,7 +40,7 @@ public sealed class ConfigManager : Component
     private void OnConfigFlagChange(TYPE type)
     {
         if (type != TYPE.SOUND) return;
-        var audio = AudioManager.Instance;
+        var audio = context.AudioManager;
         if (Settings.GetInt(GetConfigSaveKey(type), 0) == 1)
         {
             audio.MuteMode = true;

@@ -6,7 +6,7 @@ namespace Poporun.Game;
 /// Receives every press of an on-screen button by its name and turns it into the game's
 /// action. Presses count only in normal play; every press but feeding is counted by analytics.
 /// </summary>
-public sealed class ButtonManager : Component
+public sealed class ButtonManager(GameContext context) : Component
 {
     public SceneObject? menuPanel;
     public List<AlphaTween> menuPanelTweenList = [];
@@ -16,13 +16,19 @@ public sealed class ButtonManager : Component
     public SceneObject? langConfigButton;
     public SceneObject? testSuiteButton;
     public Template? adLoadCanvasTemplate;
-    private AppManager? appManager;
+
+    // The scene's objects the buttons act on.
+    public AppManager? appManager;
+    public FoodManager? foodManager;
+    public GrowManager? growManager;
+    public BgmManager? bgmManager;
+    public ConfigManager? configManager;
+    public DataTransferManager? dataTransferManager;
 
     private readonly List<TextStringReplacer> _replacers = [];
 
     protected override void Start()
     {
-        appManager = FindSingle<AppManager>();
         UpdateBgmConfigButtonText();
         UpdateLangConfigButtonText();
         menuPanel?.SetActive(false);
@@ -33,20 +39,20 @@ public sealed class ButtonManager : Component
     public void OnButtonInput(string buttonName)
     {
         if (appManager is null || appManager.state != STATE.NORMAL) return;
-        if (buttonName != "food") GoogleAnalytics.Send("/Button/" + buttonName);
+        if (buttonName != "food") context.SendAnalytics("/Button/" + buttonName);
         switch (buttonName)
         {
             case "food":
-                FindSingle<FoodManager>()?.PostFood();
+                foodManager?.PostFood();
                 break;
             case "water":
-                appManager.state = STATE.WATER_CHANGE;
+                appManager.SetState(STATE.WATER_CHANGE);
                 break;
             case "picture":
-                appManager.state = STATE.PICTURE;
+                appManager.SetState(STATE.PICTURE);
                 break;
             case "pool":
-                appManager.state = STATE.POOL_LV_UP;
+                appManager.SetState(STATE.POOL_LV_UP);
                 break;
             case "menu":
                 menuPanel?.SetActive(true);
@@ -55,7 +61,8 @@ public sealed class ButtonManager : Component
             case "menu_close":
                 CloseMenuPanel();
                 if (adLoadCanvasTemplate is not null) Instantiate(adLoadCanvasTemplate);
-                InstantTimer.Instance.Wait(0.1f, () => FindSingle<AdManager>()?.ShowInst(1, 0));
+                // Looked up when the delay is over: the timer outlives the scene.
+                context.InstantTimer.Wait(0.1f, () => FindSingle<AdManager>()?.ShowInst(1, 0));
                 break;
             case "name":
                 CloseMenuPanel();
@@ -66,7 +73,7 @@ public sealed class ButtonManager : Component
                 }
                 break;
             case "bgm":
-                if (FindSingle<BgmManager>() is { } bgm)
+                if (bgmManager is { } bgm)
                 {
                     bgm.ProgressCurrentBgmIndex();
                     bgm.PlayCurrentBgm();
@@ -74,25 +81,25 @@ public sealed class ButtonManager : Component
                 UpdateBgmConfigButtonText();
                 break;
             case "sound":
-                FindSingle<ConfigManager>()?.ToggleConfigFlag(ConfigManager.TYPE.SOUND);
+                configManager?.ToggleConfigFlag(ConfigManager.TYPE.SOUND);
                 break;
             case "lang":
-                StringMasterManager.Instance.ChangeCurrentLangName();
+                context.StringMasterManager.ChangeCurrentLangName();
                 UpdateLangConfigButtonText();
                 _replacers.Clear();
                 // Hidden labels too (the watch-mode button, the closed menu): they show the new language when they appear.
                 Runtime.FindAll(_replacers, includeInactive: true);
                 foreach (var r in _replacers) r.Refresh();
-                FindSingle<GrowManager>()?.updateDayText();
+                growManager?.updateDayText();
                 break;
             case "review":
-                Dialog.OpenUrl(Define.AN_STORE_URL);
+                context.Dialog.OpenUrl(context.Define.AN_STORE_URL);
                 break;
             case "policy":
-                Dialog.OpenUrl(Define.POLICY_URL);
+                context.Dialog.OpenUrl(context.Define.POLICY_URL);
                 break;
             case "other_apps":
-                Dialog.OpenUrl(Define.OTHER_APPS_URL);
+                context.Dialog.OpenUrl(context.Define.OTHER_APPS_URL);
                 break;
             case "reset":
                 ConfirmReset();
@@ -107,11 +114,11 @@ public sealed class ButtonManager : Component
                 appManager.SetWatchMode(false);
                 break;
             case "data_transfer_add":
-                FindSingle<DataTransferManager>()?.AddData();
+                dataTransferManager?.AddData();
                 break;
             case "data_transfer_get":
                 CloseMenuPanel();
-                FindSingle<DataTransferManager>()?.StartGetData();
+                dataTransferManager?.StartGetData();
                 break;
         }
     }
@@ -119,19 +126,19 @@ public sealed class ButtonManager : Component
     private void ConfirmReset()
     {
         var app = appManager!;
-        app.SetDialogNomralLabel();
-        var strings = StringMasterManager.Instance;
-        Dialog.Service.ShowSelectDialog(null, strings.Get("DIALOG_RESET", strings.Get("DEFAULT_NAME")), yes =>
+        app.SetDialogNormalLabel();
+        var strings = context.StringMasterManager;
+        context.Dialog.Service.ShowSelectDialog(null, strings.Get("DIALOG_RESET", strings.Get("DEFAULT_NAME")), yes =>
         {
-            if (yes) app.state = STATE.RESET;
+            if (yes) app.SetState(STATE.RESET);
         });
     }
 
     private void ConfirmQuit()
     {
         var app = appManager!;
-        app.SetDialogNomralLabel();
-        Dialog.Service.ShowSelectDialog(null, StringMasterManager.Instance.Get("DIALOG_QUT_APP"), yes =>
+        app.SetDialogNormalLabel();
+        context.Dialog.Service.ShowSelectDialog(null, context.StringMasterManager.Get("DIALOG_QUT_APP"), yes =>
         {
             if (yes) app.QuitApp();
         });
@@ -142,18 +149,18 @@ public sealed class ButtonManager : Component
         foreach (var t in menuPanelTweenList) t.PlayReverse();
         var panel = menuPanel;
         var d = menuPanelTweenList.Count > 0 ? menuPanelTweenList[0].Duration : 0;
-        InstantTimer.Instance.Wait(d, () => panel?.SetActive(false));
+        context.InstantTimer.Wait(d, () => panel?.SetActive(false));
     }
 
     private void UpdateBgmConfigButtonText()
     {
         if (bgmConfigButtonText is null) return;
-        bgmConfigButtonText.Text = StringMasterManager.Instance.Get("BUTTON_BGM", FindSingle<BgmManager>()?.GetCurrentBgmNoText() ?? "OFF");
+        bgmConfigButtonText.Text = context.StringMasterManager.Get("BUTTON_BGM", bgmManager?.GetCurrentBgmNoText() ?? "OFF");
     }
 
     private void UpdateLangConfigButtonText()
     {
         if (langConfigButtonText is null) return;
-        langConfigButtonText.Text = StringMasterManager.Instance.Get("LANG_NAME");
+        langConfigButtonText.Text = context.StringMasterManager.Get("LANG_NAME");
     }
 }

@@ -21,6 +21,9 @@ public sealed class NameInputPanel : Component
 
     public InputField? inputField;
 
+    /// <summary>The pet whose name is edited.</summary>
+    public Player? player;
+
     // The stored name and the text the field showed for it when the panel opened: "ok" without
     // an edit stores the name as it was, even where the field could not show it as it is.
     private string _storedName = "";
@@ -29,7 +32,7 @@ public sealed class NameInputPanel : Component
     protected override void Start()
     {
         if (inputField is null) return;
-        _storedName = FindSingle<Player>()?.GetPlayerName() ?? "";
+        _storedName = player?.GetPlayerName() ?? "";
         // Shown without its line breaks, taken out here rather than by OnTextChange, which would
         // also take the focus away from a panel that has only just opened.
         inputField.Text = _storedName.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
@@ -69,7 +72,7 @@ public sealed class NameInputPanel : Component
         {
             case "ok":
                 var text = inputField?.Text ?? "";
-                FindSingle<Player>()?.SetPlayerName(text == _openedText ? _storedName : text);
+                player?.SetPlayerName(text == _openedText ? _storedName : text);
                 Destroy(SceneObject);
                 break;
             case "cancel":
@@ -88,25 +91,25 @@ public sealed class NameInputPanel : Component
     }
 
     /// <summary>The panel's template: a dimmed screen, a card with a title, the field and two buttons.</summary>
-    public static Template CreateTemplate() => new("NameInputPanel", rt =>
+    public static Template CreateTemplate(GameContext context, Player? player) => new("NameInputPanel", rt =>
     {
         var root = rt.CreateObject("NameInputPanel");
         root.AddComponent(new RectLayout()).Stretch();
         // Its own modal canvas: the keys of the buttons behind it must not reach them.
         root.AddComponent(new Canvas { SortOrder = SORT_ORDER, Modal = true });
-        var panel = root.AddComponent<NameInputPanel>();
+        var panel = root.AddComponent(new NameInputPanel { player = player });
         UiKit.CreateDimmer(rt, root.Transform);
         var card = UiKit.CreatePanel(rt, "Card", root.Transform, UiKit.At(0.5f, 0.5f, 0, 60, 460, 300));
-        UiKit.CreateLabel(rt, "Title", card.Transform, UiKit.Span(0.06f, 0.72f, 0.94f, 0.92f), "NAME_INPUT_TITLE", 30);
+        UiKit.CreateLabel(context, "Title", card.Transform, UiKit.Span(0.06f, 0.72f, 0.94f, 0.92f), "NAME_INPUT_TITLE", 30);
         var fieldObj = UiKit.CreateGroup(rt, "InputField", card.Transform, UiKit.Span(0.08f, 0.42f, 0.92f, 0.66f));
         fieldObj.AddComponent(new UiImage { Color = Color.White, Roundness = 0.3f });
-        var text = UiKit.CreateLabel(rt, "Text", fieldObj.Transform, UiKit.Span(0.04f, 0, 0.96f, 1), "", 28, TextAnchor.MiddleLeft);
-        var placeholder = UiKit.CreateLabel(rt, "Placeholder", fieldObj.Transform, UiKit.Span(0.04f, 0, 0.96f, 1), "NAME_INPUT_PLACEHOLDER", 26, TextAnchor.MiddleLeft, new Color(0.5f, 0.55f, 0.6f));
+        var text = UiKit.CreateLabel(context, "Text", fieldObj.Transform, UiKit.Span(0.04f, 0, 0.96f, 1), "", 28, TextAnchor.MiddleLeft);
+        var placeholder = UiKit.CreateLabel(context, "Placeholder", fieldObj.Transform, UiKit.Span(0.04f, 0, 0.96f, 1), "NAME_INPUT_PLACEHOLDER", 26, TextAnchor.MiddleLeft, new Color(0.5f, 0.55f, 0.6f));
         var field = fieldObj.AddComponent(new InputField { TextLabel = text, Placeholder = placeholder, CharacterLimit = NameCharacterLimit });
         field.OnValueChanged += _ => panel.OnTextChange();
         panel.inputField = field;
-        UiKit.CreateButton(rt, "cancel", card.Transform, UiKit.Span(0.08f, 0.08f, 0.46f, 0.32f), "BUTTON_CANCEL", null, panel.OnButtonClick, 26).Shortcut = Key.Escape;
-        UiKit.CreateButton(rt, "ok", card.Transform, UiKit.Span(0.54f, 0.08f, 0.92f, 0.32f), "BUTTON_OK", null, panel.OnButtonClick, 26).Shortcut = Key.Enter;
+        UiKit.CreateButton(context, "cancel", card.Transform, UiKit.Span(0.08f, 0.08f, 0.46f, 0.32f), "BUTTON_CANCEL", null, panel.OnButtonClick, 26).Shortcut = Key.Escape;
+        UiKit.CreateButton(context, "ok", card.Transform, UiKit.Span(0.54f, 0.08f, 0.92f, 0.32f), "BUTTON_OK", null, panel.OnButtonClick, 26).Shortcut = Key.Enter;
         return root;
     });
 }

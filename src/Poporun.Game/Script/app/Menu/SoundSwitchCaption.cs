@@ -6,15 +6,16 @@ namespace Poporun.Game;
 public sealed class SoundSwitchCaption : Component
 {
     public TextStringReplacer? caption;
-    private ConfigManager? _config;
-    private bool? _shownMuted;
 
-    protected override void Start() => _config = FindSingle<ConfigManager>();
+    /// <summary>Holds the sound switch.</summary>
+    public ConfigManager? configManager;
+
+    private bool? _shownMuted;
 
     protected override void Update()
     {
-        if (_config is null || caption is null) return;
-        var muted = _config.GetConfigFlag(ConfigManager.TYPE.SOUND);
+        if (configManager is null || caption is null) return;
+        var muted = configManager.GetConfigFlag(ConfigManager.TYPE.SOUND);
         if (_shownMuted == muted) return;
         _shownMuted = muted;
         caption.stringKey = muted ? "MENU_SOUND_OFF" : "MENU_SOUND_ON";

@@ -21,35 +21,14 @@ public sealed class serverNoticeData
 /// <summary>
 /// Fetches the maker's notices for the current language when the game starts and shows the first
 /// one this device has not shown before. Each notice is shown once per device: its mark is saved
-/// as soon as its dialog opens. Creates itself on first use and outlives scene changes.
+/// as soon as its dialog opens. The game's context makes it on first use; it outlives scene changes.
 /// </summary>
-public sealed class ServerNotice : Component
+public sealed class ServerNotice(GameContext context) : Component
 {
     public const string SAVE_KEY_PREFIX = "serverNoticeResult_";
 
     // Member names must match the server's exactly ("id", not "Id").
     private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false };
-
-    private static ServerNotice? _instance;
-
-    /// <summary>The single notice object, made in the running game on first use.</summary>
-    public static ServerNotice Instance
-    {
-        get
-        {
-            var runtime = Runtime.Current;
-            if (_instance is { SceneObject: { IsDestroying: false, IsDestroyed: false } } alive && alive.Runtime == runtime) return alive;
-            var obj = runtime.CreateObject(nameof(ServerNotice));
-            _instance = obj.AddComponent<ServerNotice>();
-            obj.DontDestroyOnLoad();
-            return _instance;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
 
     /// <summary>Fetches the notices, shows at most one, then calls <paramref name="callback"/> with whether one was shown.</summary>
     private const int LoggedTextLength = 200;
@@ -77,7 +56,7 @@ public sealed class ServerNotice : Component
 
     internal void DispServerNotice(serverNoticeData data)
     {
-        ServerNoticeDialog.Show(data);
+        ServerNoticeDialog.Show(context, data);
         SetServerNoticeResult(data);
     }
 
@@ -98,8 +77,8 @@ public sealed class ServerNotice : Component
     /// </summary>
     internal IEnumerator<Wait?> GetJson(Action<List<serverNoticeData>> callback)
     {
-        var url = Define.SERVER_NOTICE_URL + "&lang=" + StringMasterManager.Instance.GetCurrentLangName();
-        var request = OnlineFetch.GetAsync(Services.Http, url, GameConfig.Current.MaxReplyBytes);
+        var url = context.Define.SERVER_NOTICE_URL + "&lang=" + context.StringMasterManager.GetCurrentLangName();
+        var request = OnlineFetch.GetAsync(Services.Http, url, context.Config.MaxReplyBytes);
         yield return Wait.For(request);
         var reply = request.Result;
         var text = reply.Ok ? reply.Text : "";

@@ -8,7 +8,7 @@ namespace Poporun.Game;
 /// the notice has one), a button that opens the notice's link and a close button. It opens with a
 /// small scale animation; the picture arrives while the dialog is already usable.
 /// </summary>
-public sealed class ServerNoticeDialog : Component
+public sealed class ServerNoticeDialog(GameContext context) : Component
 {
     public const string TEMPLATE_NAME = "ServerNoticeDialog";
     public const string OK_BUTTON_NAME = "notice_ok";
@@ -27,13 +27,14 @@ public sealed class ServerNoticeDialog : Component
     public Sequence? imageLoading { get; private set; }
 
     /// <summary>Opens a copy of the notice-dialog template with <paramref name="_data"/>.</summary>
-    public static ServerNoticeDialog Show(serverNoticeData _data)
+    public static ServerNoticeDialog Show(GameContext context, serverNoticeData _data)
     {
-        var runtime = Runtime.Current;
+        ArgumentNullException.ThrowIfNull(context);
+        var runtime = context.Runtime;
         var template = runtime.Templates.Find(TEMPLATE_NAME);
         if (template is null)
         {
-            template = CreateTemplate();
+            template = CreateTemplate(context);
             runtime.Templates.Register(template);
         }
         var obj = runtime.Instantiate(template);
@@ -77,7 +78,7 @@ public sealed class ServerNoticeDialog : Component
         {
             var link = data?.link_url;
             if (string.IsNullOrEmpty(link)) Log.Info("ServerNoticeDialog: the notice has no link");
-            else Dialog.OpenUrl(link);
+            else context.Dialog.OpenUrl(link);
         }
         Destroy(SceneObject);
     }
@@ -88,7 +89,7 @@ public sealed class ServerNoticeDialog : Component
     internal IEnumerator<Wait?> SetImage(string? imageUrl)
     {
         if (imageUrl is null) yield break;
-        var request = OnlineFetch.GetAsync(Services.Http, imageUrl, GameConfig.Current.MaxReplyBytes);
+        var request = OnlineFetch.GetAsync(Services.Http, imageUrl, context.Config.MaxReplyBytes);
         yield return Wait.For(request);
         var reply = request.Result;
         if (!reply.Ok)
@@ -146,11 +147,11 @@ public sealed class ServerNoticeDialog : Component
     }
 
     /// <summary>The dialog as the game ships it: a modal card over a dimmed screen.</summary>
-    public static Template CreateTemplate() => new(TEMPLATE_NAME, rt =>
+    public static Template CreateTemplate(GameContext context) => new(TEMPLATE_NAME, rt =>
     {
         var root = rt.CreateObject(TEMPLATE_NAME);
         root.AddComponent(new Canvas { SortOrder = SORT_ORDER, Modal = true, DrawAboveOverlays = true });
-        var dialog = root.AddComponent<ServerNoticeDialog>();
+        var dialog = root.AddComponent(new ServerNoticeDialog(context));
         UiKit.CreateDimmer(rt, root.Transform);
 
         var card = UiKit.CreatePanel(rt, "Card", root.Transform, UiKit.At(0.5f, 0.5f, 0, 0, 480, 760));
@@ -158,16 +159,16 @@ public sealed class ServerNoticeDialog : Component
         tween.ResetToBeginning();
         dialog.utScale = tween;
 
-        UiKit.CreateLabel(rt, "Title", card.Transform, UiKit.Span(0.06f, 0.9f, 0.94f, 0.97f), "NOTICE_TITLE", 30);
+        UiKit.CreateLabel(context, "Title", card.Transform, UiKit.Span(0.06f, 0.9f, 0.94f, 0.97f), "NOTICE_TITLE", 30);
 
         var image = UiKit.CreateGroup(rt, "Image", card.Transform, UiKit.Span(0.08f, 0.47f, 0.92f, 0.88f));
         dialog.rawImage = image.AddComponent(new UiImage { Color = Color.White, PreserveAspect = true, RaycastTarget = false });
 
-        dialog.bodyTextWithImage = UiKit.CreateLabel(rt, "BodyWithImage", card.Transform, UiKit.Span(0.08f, 0.2f, 0.92f, 0.45f), "", 22, TextAnchor.UpperLeft);
-        dialog.bodyTextOnly = UiKit.CreateLabel(rt, "BodyOnly", card.Transform, UiKit.Span(0.08f, 0.2f, 0.92f, 0.88f), "", 24, TextAnchor.UpperLeft);
+        dialog.bodyTextWithImage = UiKit.CreateLabel(context, "BodyWithImage", card.Transform, UiKit.Span(0.08f, 0.2f, 0.92f, 0.45f), "", 22, TextAnchor.UpperLeft);
+        dialog.bodyTextOnly = UiKit.CreateLabel(context, "BodyOnly", card.Transform, UiKit.Span(0.08f, 0.2f, 0.92f, 0.88f), "", 24, TextAnchor.UpperLeft);
 
-        UiKit.CreateButton(rt, OK_BUTTON_NAME, card.Transform, UiKit.Span(0.06f, 0.04f, 0.49f, 0.16f), "NOTICE_DETAIL", null, _ => dialog.OnButtonClick("ok"), 22);
-        UiKit.CreateButton(rt, CLOSE_BUTTON_NAME, card.Transform, UiKit.Span(0.51f, 0.04f, 0.94f, 0.16f), "BUTTON_CLOSE", null, _ => dialog.OnButtonClick("close"), 22).Shortcut = Key.Escape;
+        UiKit.CreateButton(context, OK_BUTTON_NAME, card.Transform, UiKit.Span(0.06f, 0.04f, 0.49f, 0.16f), "NOTICE_DETAIL", null, _ => dialog.OnButtonClick("ok"), 22);
+        UiKit.CreateButton(context, CLOSE_BUTTON_NAME, card.Transform, UiKit.Span(0.51f, 0.04f, 0.94f, 0.16f), "BUTTON_CLOSE", null, _ => dialog.OnButtonClick("close"), 22).Shortcut = Key.Escape;
         return root;
     });
 }

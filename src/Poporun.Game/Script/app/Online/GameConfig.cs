@@ -61,9 +61,6 @@ public sealed class GameConfig
     /// <summary>How often the desktop host writes a memory line to the log, in seconds.</summary>
     public double MemoryLogSeconds { get; set; } = 60;
 
-    /// <summary>The running build's settings; tests put their own in place.</summary>
-    public static GameConfig Current { get; set; } = new();
-
     /// <summary>What one setting accepts.</summary>
     public enum Kind
     {

@@ -163,8 +163,10 @@ public static class PetLook
     /// Builds the pet in the running scene at the pool's centre, with its tap effect. The scene
     /// still sets <see cref="Player.nameText"/>.
     /// </summary>
-    public static SceneObject CreatePetObject(Runtime rt)
+    public static SceneObject CreatePetObject(GameContext context)
     {
+        ArgumentNullException.ThrowIfNull(context);
+        var rt = context.Runtime;
         var manifest = LoadManifest(rt);
         var tapEffect = CreateTapEffectTemplate(rt);
         // Built as one batch so that the pet wakes with its children in place, also when this
@@ -172,10 +174,10 @@ public static class PetLook
         return rt.Build(() =>
         {
             var root = rt.CreateObject(PET_OBJECT_NAME);
-            var player = root.AddComponent<Player>();
+            var player = root.AddComponent(new Player(context));
             player.tapEffectTemplate = tapEffect;
             root.AddComponent(new CircleCollider2D { Radius = manifest.ColliderRadius, Offset = manifest.ColliderOffset });
-            root.AddComponent<PlayAreaTapInput>();
+            root.AddComponent(new PlayAreaTapInput { player = player });
 
             var graphic = rt.CreateObject(GRAPHIC_OBJECT_NAME, root.Transform);
             var renderer = graphic.AddComponent(new SpriteRenderer { SortingLayerName = SORTING_LAYER });

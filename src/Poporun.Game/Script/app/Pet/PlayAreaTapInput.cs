@@ -9,7 +9,7 @@ namespace Poporun.Game;
 /// </summary>
 public sealed class PlayAreaTapInput : Component
 {
-    /// <summary>The pet that gets the taps; this object's own, else the scene's one.</summary>
+    /// <summary>The pet that gets the taps.</summary>
     public Player? player;
 
     protected override void Update()
@@ -17,7 +17,6 @@ public sealed class PlayAreaTapInput : Component
         var input = Input;
         if (!input.PointerPressed || Runtime.Ui.PointerOverUi) return;
         if (Camera.Main(Runtime) is { } camera && !camera.PixelRect.Contains(input.PointerPosition)) return;
-        player ??= GetComponent<Player>() ?? FindSingle<Player>();
         player?.OnUserTap();
     }
 }

@@ -8,7 +8,7 @@ namespace Poporun.Game;
 /// dashes to the food pellets and eats them, walks to a tapped point and reacts when it is
 /// tapped itself. It also owns the stored pet type (whether a pet exists) and the pet's name.
 /// </summary>
-public sealed class Player : Component
+public sealed class Player(GameContext context) : Component
 {
     private const string MOUSE_POS_NAME = "mouse_pos";
     private const string DEFAULT_NAME_KEY = "DEFAULT_NAME";
@@ -42,10 +42,10 @@ public sealed class Player : Component
     private const float TAP_GOAL_Y_MIN = -3.8f;
     private const float TAP_GOAL_Y_MAX = 2.9f;
 
-    private static readonly string[] IdleAnimNames = ["Wait", "Kyoro1", "Kyoro2", "Kyoro3", "Kyoro4"];
+    private static readonly IReadOnlyList<string> IdleAnimNames = ["Wait", "Kyoro1", "Kyoro2", "Kyoro3", "Kyoro4"];
 
     // The chase asks for "Dash" every frame and each request is logged; the lines are made once.
-    private static readonly Dictionary<string, string> AnimLogLines = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _animLogLines = new(StringComparer.Ordinal);
 
     /// <summary>Shows the pet's name; a label of the scene's interface.</summary>
     public Label? nameText;
@@ -70,6 +70,12 @@ public sealed class Player : Component
 
     public FoodManager? foodManager;
 
+    /// <summary>The state machine, which shows a new pet's tutorial.</summary>
+    public AppManager? appManager;
+
+    /// <summary>The music choice: the eating sounds play only while a track is selected.</summary>
+    public BgmManager? bgmManager;
+
     /// <summary>The mouth marker, the object named "mouse_pos"; it moves (and mirrors) with the pet.</summary>
     public SceneObject? mousePosObj;
 
@@ -93,16 +99,11 @@ public sealed class Player : Component
     public string? currentAnimName { get; private set; }
 
     /// <summary>Builds the pet's object tree from its artwork; see <see cref="PetLook"/>.</summary>
-    public static SceneObject CreatePetObject(Runtime rt) => PetLook.CreatePetObject(rt);
+    public static SceneObject CreatePetObject(GameContext context) => PetLook.CreatePetObject(context);
 
-    // Pellets may be created by a manager that joins the scene later than the pet.
-    private FoodManager? Foods => foodManager ??= FindSingle<FoodManager>();
+    private FoodManager? Foods => foodManager;
 
-    protected override void Awake()
-    {
-        foodManager = FindSingle<FoodManager>();
-        anim = FindAnimatorInChildren();
-    }
+    protected override void Awake() => anim = FindAnimatorInChildren();
 
     protected override void Start()
     {
@@ -126,10 +127,10 @@ public sealed class Player : Component
         }
         Settings.SetInt(playerTypeSaveKey, 1);
         Settings.Save();
-        SetPlayerName(StringMasterManager.Instance.Get(DEFAULT_NAME_KEY));
+        SetPlayerName(context.StringMasterManager.Get(DEFAULT_NAME_KEY));
         SetPlayerGraphic();
         EndMove();
-        FindSingle<AppManager>()?.ShowNewDialog();
+        if (appManager is { SceneObject: { ActiveInHierarchy: true, IsDestroying: false } } app) app.ShowNewDialog();
     }
 
     protected override void Update()
@@ -231,7 +232,7 @@ public sealed class Player : Component
         isFoodEatEndWait = true;
         moveTimer = FOOD_EAT_END_WAIT_SEC;
         // Game-event sounds belong to the music being on, not just to the sound switch.
-        if (FindSingle<BgmManager>() is { } bgm && bgm.IsBgmAbailable())
+        if (bgmManager is { } bgm && bgm.IsBgmAvailable())
         {
             StartSequence(DelayPlaySe(EAT_SE_DELAY, "eat", EAT_SE_PITCH));
             StartSequence(DelayPlaySe(SWALLOWING_SE_DELAY, "swallowing", EAT_SE_PITCH));
@@ -345,7 +346,7 @@ public sealed class Player : Component
             StartRoll();
             return;
         }
-        SetPlayerAnimation(IdleAnimNames[Random.Range(0, IdleAnimNames.Length)]);
+        SetPlayerAnimation(IdleAnimNames[Random.Range(0, IdleAnimNames.Count)]);
     }
 
     private void StartSleep()
@@ -368,7 +369,7 @@ public sealed class Player : Component
     private IEnumerator<Wait?> DelayPlaySe(float delay, string se, float pitch)
     {
         yield return Wait.Seconds(delay);
-        AudioManager.Instance.PlaySe(se, pitch, 1.0f);
+        context.AudioManager.PlaySe(se, pitch, 1.0f);
     }
 
     private void UpdatePlayerNameText()
@@ -383,10 +384,10 @@ public sealed class Player : Component
     /// </summary>
     private void SetPlayerAnimation(string animName)
     {
-        if (!AnimLogLines.TryGetValue(animName, out var line))
+        if (!_animLogLines.TryGetValue(animName, out var line))
         {
             line = "SetPlayerAnimation:" + animName;
-            AnimLogLines[animName] = line;
+            _animLogLines[animName] = line;
         }
         Log.Info(line);
         if (animName == currentAnimName) return;

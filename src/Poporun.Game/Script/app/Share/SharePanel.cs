@@ -10,38 +10,38 @@ public sealed class SharePanel : IShareSheet
 {
     public const int SortOrder = 29000;
 
-    private readonly Runtime _runtime;
+    private readonly GameContext _game;
 
-    public SharePanel(Runtime runtime) => _runtime = runtime;
+    public SharePanel(GameContext game) => _game = game;
 
     public void Share(string text, string url, string? imagePath, Action? onClosed = null)
     {
-        var rt = _runtime;
+        var rt = _game.Runtime;
         var full = url.Length > 0 ? text + "\n" + url : text;
         var root = UiKit.CreateCanvas(rt, "SharePanel", SortOrder, modal: true);
-        var view = root.AddComponent(new SharePanelView { Text = full, ImagePath = imagePath, OnClosed = onClosed });
+        var view = root.AddComponent(new SharePanelView(_game) { Text = full, ImagePath = imagePath, OnClosed = onClosed });
         UiKit.CreateDimmer(rt, root.Transform);
         var card = UiKit.CreatePanel(rt, "Card", root.Transform, UiKit.At(0.5f, 0.5f, 0, 0, 480, 820));
-        UiKit.CreateLabel(rt, "Title", card.Transform, UiKit.Span(0.06f, 0.92f, 0.94f, 0.98f), "SHARE_TITLE", 30);
+        UiKit.CreateLabel(_game, "Title", card.Transform, UiKit.Span(0.06f, 0.92f, 0.94f, 0.98f), "SHARE_TITLE", 30);
         if (imagePath is not null && File.Exists(imagePath) && Texture.FromFile(imagePath) is { } picture)
         {
             var pic = UiKit.CreateGroup(rt, "Picture", card.Transform, UiKit.Span(0.2f, 0.46f, 0.8f, 0.91f));
             pic.AddComponent(new UiImage { Texture = picture, PreserveAspect = true });
         }
-        var body = UiKit.CreateLabel(rt, "Text", card.Transform, UiKit.Span(0.07f, 0.33f, 0.93f, 0.45f), "", 18, TextAnchor.UpperLeft);
+        var body = UiKit.CreateLabel(_game, "Text", card.Transform, UiKit.Span(0.07f, 0.33f, 0.93f, 0.45f), "", 18, TextAnchor.UpperLeft);
         body.Text = full;
-        var note = UiKit.CreateLabel(rt, "Note", card.Transform, UiKit.Span(0.07f, 0.25f, 0.93f, 0.33f), "", 16, TextAnchor.MiddleLeft, new Color(0.35f, 0.42f, 0.5f));
-        if (imagePath is not null) note.Text = StringMasterManager.Instance.Get("SHARE_SAVED_TO", imagePath);
+        var note = UiKit.CreateLabel(_game, "Note", card.Transform, UiKit.Span(0.07f, 0.25f, 0.93f, 0.33f), "", 16, TextAnchor.MiddleLeft, new Color(0.35f, 0.42f, 0.5f));
+        if (imagePath is not null) note.Text = _game.StringMasterManager.Get("SHARE_SAVED_TO", imagePath);
         view.Note = note;
-        UiKit.CreateButton(rt, "share_copy_text", card.Transform, UiKit.Span(0.07f, 0.14f, 0.49f, 0.23f), "SHARE_COPY", null, view.OnButton, 20);
-        UiKit.CreateButton(rt, "share_copy_path", card.Transform, UiKit.Span(0.51f, 0.14f, 0.93f, 0.23f), "SHARE_COPY_PATH", null, view.OnButton, 20);
-        UiKit.CreateButton(rt, "share_open_folder", card.Transform, UiKit.Span(0.07f, 0.03f, 0.49f, 0.12f), "SHARE_OPEN_FOLDER", null, view.OnButton, 20);
-        UiKit.CreateButton(rt, "share_close", card.Transform, UiKit.Span(0.51f, 0.03f, 0.93f, 0.12f), "BUTTON_CLOSE", null, view.OnButton, 20).Shortcut = Key.Escape;
+        UiKit.CreateButton(_game, "share_copy_text", card.Transform, UiKit.Span(0.07f, 0.14f, 0.49f, 0.23f), "SHARE_COPY", null, view.OnButton, 20);
+        UiKit.CreateButton(_game, "share_copy_path", card.Transform, UiKit.Span(0.51f, 0.14f, 0.93f, 0.23f), "SHARE_COPY_PATH", null, view.OnButton, 20);
+        UiKit.CreateButton(_game, "share_open_folder", card.Transform, UiKit.Span(0.07f, 0.03f, 0.49f, 0.12f), "SHARE_OPEN_FOLDER", null, view.OnButton, 20);
+        UiKit.CreateButton(_game, "share_close", card.Transform, UiKit.Span(0.51f, 0.03f, 0.93f, 0.12f), "BUTTON_CLOSE", null, view.OnButton, 20).Shortcut = Key.Escape;
     }
 }
 
 /// <summary>The open share panel: carries out its buttons and removes itself on close.</summary>
-public sealed class SharePanelView : Component
+public sealed class SharePanelView(GameContext game) : Component
 {
     public string Text { get; init; } = "";
     public string? ImagePath { get; init; }
@@ -50,18 +50,17 @@ public sealed class SharePanelView : Component
 
     public void OnButton(string name)
     {
-        var strings = StringMasterManager.Instance;
         switch (name)
         {
             case "share_copy_text":
-                Copy(Text, strings.Get("SHARE_COPIED"));
+                Copy(Text, game.StringMasterManager.Get("SHARE_COPIED"));
                 break;
             case "share_copy_path":
-                if (ImagePath is not null) Copy(ImagePath, strings.Get("SHARE_PATH_COPIED"));
+                if (ImagePath is not null) Copy(ImagePath, game.StringMasterManager.Get("SHARE_PATH_COPIED"));
                 break;
             case "share_open_folder":
                 if (ImagePath is not null && Path.GetDirectoryName(ImagePath) is { } folder && Services.FolderOpener is { } opener) opener.OpenFolder(folder);
-                else SetNote(strings.Get("ERROR_OPEN_FOLDER"));
+                else SetNote(game.StringMasterManager.Get("ERROR_OPEN_FOLDER"));
                 break;
             case "share_close":
                 Destroy(SceneObject);
@@ -74,7 +73,7 @@ public sealed class SharePanelView : Component
     {
         if (Services.Clipboard is not { } clipboard)
         {
-            SetNote(StringMasterManager.Instance.Get("ERROR_COPY"));
+            SetNote(game.StringMasterManager.Get("ERROR_COPY"));
             return;
         }
         clipboard.SetText(text);

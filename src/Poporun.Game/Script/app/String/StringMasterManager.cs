@@ -4,8 +4,8 @@ using Poporun.Engine;
 namespace Poporun.Game;
 
 /// <summary>
-/// Every text the player sees, by key, in the current language. It creates itself on first use
-/// and outlives scene changes. The language follows the device on the first run and then the
+/// Every text the player sees, by key, in the current language. The game's context makes it on
+/// first use; it outlives scene changes. The language follows the device on the first run and then the
 /// player's choice, kept under "LANG_SAVE_KEY".
 /// </summary>
 public sealed class StringMasterManager : MasterManager
@@ -13,10 +13,9 @@ public sealed class StringMasterManager : MasterManager
     public const string LANG_NAME_SAVE_KEY = "LANG_SAVE_KEY";
 
     /// <summary>The order the language button steps through.</summary>
-    public static readonly IReadOnlyList<string> LNAG_NAME_LIST = ["en", "ja", "ko", "tc", "sc"];
+    public static readonly IReadOnlyList<string> LANG_NAME_LIST = ["en", "ja", "ko", "tc", "sc"];
 
-    private static readonly StringMaster EmptyRow = new();
-    private static StringMasterManager? _instance;
+    private readonly StringMaster _emptyRow = new();
 
     private StringMasterTable? table;
     private string currentLangName = "";
@@ -25,38 +24,10 @@ public sealed class StringMasterManager : MasterManager
     // loses its last rows without a broken record to warn of.
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
 
-    /// <summary>The single manager; made in the running game on first use.</summary>
-    public static StringMasterManager Instance
-    {
-        get
-        {
-            var runtime = Runtime.Current;
-            if (_instance is { } alive && IsUsable(alive, runtime)) return alive;
-            var obj = runtime.CreateObject(nameof(StringMasterManager));
-            obj.Tag = MASTER_MANAGER_OBJ_TAG;
-            var manager = obj.AddComponent<StringMasterManager>();
-            // Awake has run inside AddComponent unless a scene is being built; make sure the
-            // manager is ready either way, as callers use it straight away.
-            manager.EnsureLoaded();
-            _instance = manager;
-            obj.DontDestroyOnLoad();
-            return manager;
-        }
-    }
-
     /// <summary>The loaded table's rows (for tools and tests).</summary>
     public IReadOnlyList<StringMaster> Rows => EnsureLoaded().All;
 
-    protected override void Awake()
-    {
-        if (_instance is null || !IsUsable(_instance, Runtime)) _instance = this;
-        EnsureLoaded();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void Awake() => EnsureLoaded();
 
     // ---- text --------------------------------------------------------------------------
 
@@ -94,21 +65,21 @@ public sealed class StringMasterManager : MasterManager
         return currentLangName;
     }
 
-    /// <summary>The language button: the next language of <see cref="LNAG_NAME_LIST"/>, stored.</summary>
+    /// <summary>The language button: the next language of <see cref="LANG_NAME_LIST"/>, stored.</summary>
     public void ChangeCurrentLangName()
     {
         var position = -1;
-        for (var i = 0; i < LNAG_NAME_LIST.Count; i++)
+        for (var i = 0; i < LANG_NAME_LIST.Count; i++)
         {
-            if (LNAG_NAME_LIST[i] == currentLangName)
+            if (LANG_NAME_LIST[i] == currentLangName)
             {
                 position = i;
                 break;
             }
         }
         if (position < 0) position = 0;
-        var next = position == LNAG_NAME_LIST.Count - 1 ? 0 : position + 1;
-        currentLangName = LNAG_NAME_LIST[next];
+        var next = position == LANG_NAME_LIST.Count - 1 ? 0 : position + 1;
+        currentLangName = LANG_NAME_LIST[next];
         SetSaveLangName(currentLangName);
     }
 
@@ -155,7 +126,7 @@ public sealed class StringMasterManager : MasterManager
             if (string.Equals(row.key, key, StringComparison.Ordinal)) return row;
         }
         if (key is not null && _missingReported.Add(key)) Log.Warning($"strings: no key \"{key}\" in {StringMasterTable.FilePath}; its text is empty");
-        return EmptyRow;
+        return _emptyRow;
     }
 
     internal string? GetStrByLang(StringMaster stringMaster) => GetCurrentLangName() switch
@@ -167,17 +138,14 @@ public sealed class StringMasterManager : MasterManager
         _ => stringMaster.en,
     };
 
-    private StringMasterTable EnsureLoaded()
+    internal StringMasterTable EnsureLoaded()
     {
         if (table is not null) return table;
         table = new StringMasterTable();
-        table.Load();
+        table.Load(Runtime);
         // An empty or emptied file would otherwise leave every text of the game blank without a word.
         if (table.All.Count == 0) Log.Warning("strings: the string table has no rows; every text is empty");
         InitCurrentLangName();
         return table;
     }
-
-    private static bool IsUsable(StringMasterManager m, Runtime runtime) =>
-        m.SceneObject is { IsDestroying: false, IsDestroyed: false } && m.Runtime == runtime;
 }

@@ -1,3 +1,5 @@
+using Poporun.Engine;
+
 namespace Poporun.Game;
 
 /// <summary>The string table, loaded from the resources.</summary>
@@ -5,5 +7,5 @@ public sealed class StringMasterTable : MasterTableBase<StringMaster>
 {
     public const string FilePath = "Master/StringMaster";
 
-    public void Load() => Load(FilePath);
+    public void Load(Runtime runtime) => Load(runtime, FilePath);
 }

@@ -6,7 +6,7 @@ namespace Poporun.Game;
 /// Fills a label with the text of its key in the current language and gives it the language's
 /// font. Runs on the first frame and again on <see cref="Refresh"/> after a language change.
 /// </summary>
-public sealed class TextStringReplacer : Component
+public sealed class TextStringReplacer(GameContext context) : Component
 {
     /// <summary>The label's key; empty keeps the text the scene gave the label (the font still follows the language).</summary>
     public string stringKey { get; set; } = "";
@@ -26,7 +26,7 @@ public sealed class TextStringReplacer : Component
     {
         txt ??= GetComponent<Label>();
         if (txt is null) return;
-        var strings = StringMasterManager.Instance;
+        var strings = context.StringMasterManager;
         if (!string.IsNullOrEmpty(stringKey)) txt.Text = strings.Get(stringKey, replaceArgs);
         var fontPath = strings.GetFontPath(fontId);
         // A language without its own font file (a code the game does not know) keeps the font it has.

@@ -7,20 +7,20 @@ namespace Poporun.Game;
 /// cannot be written). The store keeps the changes and keeps trying by itself; the player may
 /// play on, or make room and leave the game open until it has saved.
 /// </summary>
-public sealed class SaveFailureNotice : Component
+public sealed class SaveFailureNotice(GameContext context) : Component
 {
     public const string TITLE_KEY = "DIALOG_SAVE_FAILED_TITLE";
     public const string BODY_KEY = "DIALOG_SAVE_FAILED_BODY";
 
     private bool _shown;
 
-    /// <summary>Puts the notice in <paramref name="runtime"/>, where it outlives every scene.</summary>
-    public static SaveFailureNotice Install(Runtime runtime)
+    /// <summary>Puts the notice in the game's runtime, where it outlives every scene.</summary>
+    public static SaveFailureNotice Install(GameContext context)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
-        var obj = runtime.CreateObject(nameof(SaveFailureNotice));
+        ArgumentNullException.ThrowIfNull(context);
+        var obj = context.Runtime.CreateObject(nameof(SaveFailureNotice));
         obj.DontDestroyOnLoad();
-        return obj.AddComponent<SaveFailureNotice>();
+        return obj.AddComponent(new SaveFailureNotice(context));
     }
 
     /// <summary>True once the dialog has been shown in this run.</summary>
@@ -32,7 +32,7 @@ public sealed class SaveFailureNotice : Component
         // waits for it, and the dialog then lies above the greeting dialogs of the start.
         if (_shown || !Settings.CannotSave || Runtime.SceneName != MainScene.SceneName) return;
         _shown = true;
-        var strings = StringMasterManager.Instance;
-        Dialog.ShowNormalDialog(strings.Get(TITLE_KEY), strings.Get(BODY_KEY));
+        var strings = context.StringMasterManager;
+        context.Dialog.ShowNormalDialog(strings.Get(TITLE_KEY), strings.Get(BODY_KEY));
     }
 }

@@ -7,7 +7,7 @@ namespace Poporun.Game;
 /// the code can be typed at once. A line break (Enter in a pasted or typed text) is taken out and
 /// ends the editing instead; "ok" sends the code, "ok" and "cancel" close.
 /// </summary>
-public sealed class DataTransferCodeInputPanel : Component
+public sealed class DataTransferCodeInputPanel(GameContext context) : Component
 {
     public const string TEMPLATE_NAME = "DataTransferCodeInputPanel";
     public const string OK_BUTTON_NAME = "code_ok";
@@ -50,11 +50,11 @@ public sealed class DataTransferCodeInputPanel : Component
         {
             case "ok" when string.IsNullOrWhiteSpace(inputField?.Text):
                 Log.Info("DataTransferCodeInputPanel: no code typed");
-                Dialog.ShowTitleDialog(StringMasterManager.Instance.Get("DIALOG_DATA_INPUT_ERROR"));
+                context.Dialog.ShowTitleDialog(context.StringMasterManager.Get("DIALOG_DATA_INPUT_ERROR"));
                 Destroy(SceneObject);
                 break;
             case "ok":
-                var manager = dataTransferManager is { SceneObject.IsDestroying: false } m ? m : FindSingle<DataTransferManager>();
+                var manager = dataTransferManager is { SceneObject.IsDestroying: false } m ? m : null;
                 if (manager is null) Log.Warning("DataTransferCodeInputPanel: no DataTransferManager in the scene");
                 else manager.GetData(inputField?.Text ?? "");
                 Destroy(SceneObject);
@@ -75,30 +75,30 @@ public sealed class DataTransferCodeInputPanel : Component
     }
 
     /// <summary>The panel as the game ships it: heading, explanation, the code field, ok and cancel.</summary>
-    public static Template CreateTemplate() => new(TEMPLATE_NAME, rt =>
+    public static Template CreateTemplate(GameContext context) => new(TEMPLATE_NAME, rt =>
     {
         var root = rt.CreateObject(TEMPLATE_NAME);
         // The whole screen, so the dimmer covers the game behind it (the pet's name among it).
         root.AddComponent(new RectLayout()).Stretch();
         // Its own modal canvas: it lies over the game's interface wherever it is attached.
         root.AddComponent(new Canvas { SortOrder = SORT_ORDER, Modal = true });
-        var panel = root.AddComponent<DataTransferCodeInputPanel>();
+        var panel = root.AddComponent(new DataTransferCodeInputPanel(context));
         UiKit.CreateDimmer(rt, root.Transform);
 
         // Below the pet's name and the status bar, so no half of either shows over its top edge.
         var card = UiKit.CreatePanel(rt, "Card", root.Transform, UiKit.At(0.5f, 0.5f, 0, 20, 480, 440));
-        UiKit.CreateLabel(rt, "Title", card.Transform, UiKit.Span(0.06f, 0.82f, 0.94f, 0.95f), "CODE_INPUT_TITLE", 30);
-        UiKit.CreateLabel(rt, "Body", card.Transform, UiKit.Span(0.08f, 0.56f, 0.92f, 0.8f), "CODE_INPUT_BODY", 20, TextAnchor.UpperLeft);
+        UiKit.CreateLabel(context, "Title", card.Transform, UiKit.Span(0.06f, 0.82f, 0.94f, 0.95f), "CODE_INPUT_TITLE", 30);
+        UiKit.CreateLabel(context, "Body", card.Transform, UiKit.Span(0.08f, 0.56f, 0.92f, 0.8f), "CODE_INPUT_BODY", 20, TextAnchor.UpperLeft);
 
         var fieldObj = UiKit.CreateGroup(rt, "InputField", card.Transform, UiKit.Span(0.1f, 0.32f, 0.9f, 0.5f));
         fieldObj.AddComponent(new UiImage { Color = Color.White, Roundness = 0.3f });
-        var text = UiKit.CreateLabel(rt, "Text", fieldObj.Transform, UiKit.Span(0.05f, 0.05f, 0.95f, 0.95f), "", 30, TextAnchor.MiddleCenter);
-        var placeholder = UiKit.CreateLabel(rt, "Placeholder", fieldObj.Transform, UiKit.Span(0.05f, 0.05f, 0.95f, 0.95f), "CODE_INPUT_PLACEHOLDER", 26, TextAnchor.MiddleCenter, new Color(0.6f, 0.65f, 0.7f));
+        var text = UiKit.CreateLabel(context, "Text", fieldObj.Transform, UiKit.Span(0.05f, 0.05f, 0.95f, 0.95f), "", 30, TextAnchor.MiddleCenter);
+        var placeholder = UiKit.CreateLabel(context, "Placeholder", fieldObj.Transform, UiKit.Span(0.05f, 0.05f, 0.95f, 0.95f), "CODE_INPUT_PLACEHOLDER", 26, TextAnchor.MiddleCenter, new Color(0.6f, 0.65f, 0.7f));
         panel.inputField = fieldObj.AddComponent(new InputField { TextLabel = text, Placeholder = placeholder, CharacterLimit = CODE_CHARACTER_LIMIT });
 
         // Cancel on the left, OK on the right, as in every other dialog of the game.
-        UiKit.CreateButton(rt, CANCEL_BUTTON_NAME, card.Transform, UiKit.Span(0.06f, 0.06f, 0.49f, 0.25f), "BUTTON_CANCEL", null, _ => panel.OnButtonClick("cancel"), 24).Shortcut = Key.Escape;
-        UiKit.CreateButton(rt, OK_BUTTON_NAME, card.Transform, UiKit.Span(0.51f, 0.06f, 0.94f, 0.25f), "BUTTON_OK", null, _ => panel.OnButtonClick("ok"), 24).Shortcut = Key.Enter;
+        UiKit.CreateButton(context, CANCEL_BUTTON_NAME, card.Transform, UiKit.Span(0.06f, 0.06f, 0.49f, 0.25f), "BUTTON_CANCEL", null, _ => panel.OnButtonClick("cancel"), 24).Shortcut = Key.Escape;
+        UiKit.CreateButton(context, OK_BUTTON_NAME, card.Transform, UiKit.Span(0.51f, 0.06f, 0.94f, 0.25f), "BUTTON_OK", null, _ => panel.OnButtonClick("ok"), 24).Shortcut = Key.Enter;
         return root;
     });
 }

@@ -29,7 +29,7 @@ public sealed class DataTransferGetResult
 /// stores them in place of its own and reloads the scene, so age and size follow the transferred
 /// birth moment. Water, hunger, pool level and settings stay those of the receiving device.
 /// </summary>
-public sealed class DataTransferManager : Component
+public sealed class DataTransferManager(GameContext context) : Component
 {
     public const string USER_ID_SAVE_KEY = "USER_ID_SAVE_KEY";
 
@@ -42,7 +42,15 @@ public sealed class DataTransferManager : Component
     /// <summary>The code-entry panel that <see cref="StartGetData"/> copies; without one, the game's own.</summary>
     public Template? codeInputPanelTemplate;
 
-    private static StringMasterManager Strings => StringMasterManager.Instance;
+    /// <summary>The pet whose name travels; without one, its stored key.</summary>
+    public Player? player;
+
+    /// <summary>The keeper of the birth moment; without one, its stored key.</summary>
+    public TimeManager? timeManager;
+
+    private StringMasterManager Strings => context.StringMasterManager;
+
+    private Dialog Dialog => context.Dialog;
 
     /// <summary>Asks for confirmation, then uploads the pet and shows the code it gets back.</summary>
     public void AddData()
@@ -56,7 +64,7 @@ public sealed class DataTransferManager : Component
     /// <summary>Opens the code-entry panel.</summary>
     public void StartGetData()
     {
-        var template = codeInputPanelTemplate ?? DataTransferCodeInputPanel.CreateTemplate();
+        var template = codeInputPanelTemplate ?? DataTransferCodeInputPanel.CreateTemplate(context);
         var parent = Runtime.FindObject("Canvas")?.Transform;
         var obj = Instantiate(template, parent);
         if (obj.GetComponent<DataTransferCodeInputPanel>() is { } panel) panel.dataTransferManager = this;
@@ -65,7 +73,7 @@ public sealed class DataTransferManager : Component
     /// <summary>Downloads the pet of <paramref name="code"/> (as typed) and makes it this device's pet.</summary>
     public void GetData(string code)
     {
-        var url = Define.DATA_TRANSFER_GET_URL + "&code=" + Escape(code);
+        var url = context.Define.DATA_TRANSFER_GET_URL + "&code=" + Escape(code);
         StartSequence(GetJson(url, reply =>
         {
             if (reply.Length == 0 || !TryMap(reply, out DataTransferGetResult? result) || !IsRestorable(result))
@@ -86,7 +94,7 @@ public sealed class DataTransferManager : Component
     /// <summary>The transfer fetch: the reply text, or the empty text on any failure; the callback runs once.</summary>
     internal IEnumerator<Wait?> GetJson(string url, Action<string> callback)
     {
-        var request = OnlineFetch.GetAsync(Services.Http, url, GameConfig.Current.MaxReplyBytes);
+        var request = OnlineFetch.GetAsync(Services.Http, url, context.Config.MaxReplyBytes);
         yield return Wait.For(request);
         var reply = request.Result;
         var text = reply.Ok ? reply.Text : "";
@@ -132,7 +140,7 @@ public sealed class DataTransferManager : Component
             Dialog.ShowTitleDialog(Strings.Get("DIALOG_DATA_UP_NAME_TOO_LONG", NameInputPanel.NameCharacterLimit));
             return;
         }
-        var url = Define.DATA_TRANSFER_ADD_URL
+        var url = context.Define.DATA_TRANSFER_ADD_URL
             + "&name=" + Escape(name)
             + "&date_text=" + GetFirstSaveDate()
             + "&user_id=" + GetUserId();
@@ -180,13 +188,13 @@ public sealed class DataTransferManager : Component
         return result is not null;
     }
 
-    private string GetPlayerName() => FindSingle<Player>() is { } player ? player.GetPlayerName() : Settings.GetString(PlayerNameKey, "");
+    private string GetPlayerName() => Pet is { } pet ? pet.GetPlayerName() : Settings.GetString(PlayerNameKey, "");
 
     private void SetPlayerName(string name)
     {
-        if (FindSingle<Player>() is { } player)
+        if (Pet is { } pet)
         {
-            player.SetPlayerName(name);
+            pet.SetPlayerName(name);
             return;
         }
         Settings.SetString(PlayerNameKey, name);
@@ -194,11 +202,11 @@ public sealed class DataTransferManager : Component
     }
 
     private string GetFirstSaveDate() =>
-        FindSingle<TimeManager>() is { } time ? time.getFirstSaveDateString() : StoredTime.GetOrCreate(Settings, FirstSaveDateKey, Runtime.Clock);
+        Times is { } time ? time.getFirstSaveDateString() : StoredTime.GetOrCreate(Settings, FirstSaveDateKey, Runtime.Clock);
 
     private void SetFirstSaveDate(string dateText)
     {
-        if (FindSingle<TimeManager>() is { } time)
+        if (Times is { } time)
         {
             time.forceSetFirstSaveDate(dateText);
             return;
@@ -206,6 +214,10 @@ public sealed class DataTransferManager : Component
         Settings.SetString(FirstSaveDateKey, dateText);
         Settings.Save();
     }
+
+    private Player? Pet => player is { SceneObject: { ActiveInHierarchy: true, IsDestroying: false } } p ? p : null;
+
+    private TimeManager? Times => timeManager is { SceneObject: { ActiveInHierarchy: true, IsDestroying: false } } t ? t : null;
 
     private static void Reload(Runtime runtime)
     {

@@ -60,12 +60,13 @@ public static class UiKit
         return obj;
     }
 
-    /// <summary>A label whose text comes from the string table (and whose font follows the language).</summary>
-    public static Label CreateLabel(Runtime rt, string name, Transform parent, Action<RectLayout> layout, string key = "", float size = 28, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
+    /// <summary>A label whose text comes from the game's string table (and whose font follows the language).</summary>
+    public static Label CreateLabel(GameContext game, string name, Transform parent, Action<RectLayout> layout, string key = "", float size = 28, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
     {
-        var obj = CreateGroup(rt, name, parent, layout);
+        ArgumentNullException.ThrowIfNull(game);
+        var obj = CreateGroup(game.Runtime, name, parent, layout);
         var label = obj.AddComponent(new Label { FontSize = size, Alignment = align, Color = color ?? Ink });
-        obj.AddComponent(new TextStringReplacer { stringKey = key, txt = label });
+        obj.AddComponent(new TextStringReplacer(game) { stringKey = key, txt = label });
         return label;
     }
 
@@ -73,8 +74,10 @@ public static class UiKit
     /// A rounded button: an optional icon above an optional caption. <paramref name="onClick"/>
     /// gets the button's name, so every button of a screen can go to one dispatcher.
     /// </summary>
-    public static Button CreateButton(Runtime rt, string name, Transform parent, Action<RectLayout> layout, string captionKey, string? icon, Action<string> onClick, float captionSize = 22)
+    public static Button CreateButton(GameContext game, string name, Transform parent, Action<RectLayout> layout, string captionKey, string? icon, Action<string> onClick, float captionSize = 22)
     {
+        ArgumentNullException.ThrowIfNull(game);
+        var rt = game.Runtime;
         var obj = CreateGroup(rt, "Button " + name, parent, layout);
         obj.AddComponent(new UiImage { Texture = rt.Resources.LoadTexture("Sprites/UI/button_bg"), Border = ButtonBorder, BorderScale = 0.5f });
         var button = obj.AddComponent(new Button { Name = name });
@@ -92,7 +95,7 @@ public static class UiKit
         }
         if (hasCaption)
         {
-            CreateLabel(rt, "Caption", obj.Transform, r =>
+            CreateLabel(game, "Caption", obj.Transform, r =>
             {
                 r.AnchorMin = new Vector2(0.06f, icon is null ? 0.1f : 0.06f);
                 r.AnchorMax = new Vector2(0.94f, icon is null ? 0.9f : 0.4f);
@@ -108,12 +111,14 @@ public static class UiKit
     /// the plate's height in pixels; the word is drawn large enough for 広告 and 광고 to stay
     /// legible (an outline round glyphs that small fills their strokes in).
     /// </summary>
-    public static Label CreateAdBadge(Runtime rt, Transform parent, float height, float margin = 6)
+    public static Label CreateAdBadge(GameContext game, Transform parent, float height, float margin = 6)
     {
+        ArgumentNullException.ThrowIfNull(game);
+        var rt = game.Runtime;
         var width = MathF.Round(height * 2.2f);
         var plate = CreateGroup(rt, "AdLabel", parent, r => r.Place(new Vector2(0, 1), new Vector2(margin, -margin), new Vector2(width, height), new Vector2(0, 1)));
         plate.AddComponent(new UiImage { Color = AdBadgePlate, Roundness = 0.5f, RaycastTarget = false });
-        var label = CreateLabel(rt, "Text", plate.Transform, Span(0.04f, 0, 0.96f, 1), "AD_LABEL", MathF.Round(height * 0.72f), TextAnchor.MiddleCenter, Color.White);
+        var label = CreateLabel(game, "Text", plate.Transform, Span(0.04f, 0, 0.96f, 1), "AD_LABEL", MathF.Round(height * 0.72f), TextAnchor.MiddleCenter, Color.White);
         return label;
     }
 

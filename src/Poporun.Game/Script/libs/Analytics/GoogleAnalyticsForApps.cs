@@ -27,7 +27,7 @@ public sealed class GoogleAnalyticsForApps
     public readonly GoogleAnalytics m_owner;
 
     /// <summary>Where the hits are posted.</summary>
-    public static string m_googleURL => GameConfig.Current.AnalyticsUrl;
+    public string m_googleURL => m_owner.AnalyticsUrl;
 
     public GoogleAnalyticsForApps(string _profileId, string _appname, string _version, GoogleAnalytics _owner)
     {

@@ -7,8 +7,8 @@ namespace Poporun.Game;
 /// <summary>
 /// The game's single sound player: one looping music track at a time on two music sources
 /// (the second one only for cross-fades) and any number of short effects on one effect source.
-/// Clips load by name on first use and stay cached for the life of the process. The object
-/// creates itself on first use and survives scene changes.
+/// Clips load by name on first use and stay cached for the life of the process. The game's
+/// context makes the object on first use; it survives scene changes.
 /// </summary>
 public sealed class AudioManager : Component
 {
@@ -16,8 +16,6 @@ public sealed class AudioManager : Component
     private const string SeFolder = "Audio/SE/";
     private const string BgmNotFoundFormat = "BGM名[{0}]が見つかりません。";
     private const string SeNotFoundFormat = "SE名[{0}]が見つかりません。";
-
-    private static AudioManager? instance;
 
     /// <summary>Shows the development panel listing the cached clips.</summary>
     public bool DebugMode;
@@ -42,28 +40,6 @@ public sealed class AudioManager : Component
     // stop the new track on its source when it ends.
     private readonly List<Sequence> _fadeOuts = [];
     private bool _isSetUp;
-
-    /// <summary>The manager, created in the running runtime when there is none (or it was removed).</summary>
-    public static AudioManager Instance
-    {
-        get
-        {
-            if (instance is null || instance.SceneObject.IsDestroying || instance.SceneObject.IsDestroyed
-                || instance.Runtime.IsDisposed || !ReferenceEquals(instance.Runtime, Runtime.Current))
-            {
-                instance = null;
-                var runtime = Runtime.Current;
-                var obj = runtime.CreateObject(nameof(AudioManager));
-                var manager = obj.AddComponent<AudioManager>();
-                // The attach defers Awake while a scene is being built; the sources must exist now.
-                manager.SetUp();
-                instance = manager;
-                obj.DontDestroyOnLoad();
-                if (instance is null) runtime.Log.Error(nameof(AudioManager) + "is nothing");
-            }
-            return instance!;
-        }
-    }
 
     /// <summary>The music source that plays, or last played, the music.</summary>
     public AudioSource? CurrentAudioSource { get; private set; }
@@ -206,7 +182,7 @@ public sealed class AudioManager : Component
     private static string FormatValue(float value) => value.ToString("0.00", CultureInfo.InvariantCulture);
 
     /// <summary>Adds the three sources (and a listener when the scene has no enabled one); runs once.</summary>
-    private void SetUp()
+    internal void SetUp()
     {
         if (_isSetUp) return;
         _isSetUp = true;

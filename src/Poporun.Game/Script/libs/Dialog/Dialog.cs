@@ -7,29 +7,22 @@ namespace Poporun.Game;
 /// the platform's dialog service and writes it to the log. The answer reaches the caller's
 /// callback once, on a later frame.
 /// </summary>
-public static class Dialog
+public sealed class Dialog(GameContext context)
 {
     public const string LOG_PREFIX = "ダイアログ: ";
 
-    /// <summary>The running game's dialog service; a host that sets none gets the in-game dialogs.</summary>
-    public static INativeDialogService Service
-    {
-        get
-        {
-            var runtime = Runtime.Current;
-            return runtime.Services.Dialogs ?? UiDialogService.Install(runtime);
-        }
-    }
+    /// <summary>The game's dialog service; a host that sets none gets the in-game dialogs.</summary>
+    public INativeDialogService Service => context.Services.Dialogs ?? UiDialogService.Install(context);
 
     /// <summary>A one-button dialog whose only text is <paramref name="title"/>, shown as its message.</summary>
-    public static void ShowTitleDialog(string title)
+    public void ShowTitleDialog(string title)
     {
         SetNormalLabel();
         Service.ShowDialog(null, title, null);
         WriteLog(title);
     }
 
-    public static void ShowNormalDialog(string title, string message)
+    public void ShowNormalDialog(string title, string message)
     {
         SetNormalLabel();
         Service.ShowDialog(title, message, null);
@@ -37,14 +30,14 @@ public static class Dialog
     }
 
     /// <summary>A two-button dialog whose only text is <paramref name="title"/>, shown as its message; true for the positive button.</summary>
-    public static void ShowSelectDialog(string title, Action<bool> callback)
+    public void ShowSelectDialog(string title, Action<bool> callback)
     {
         SetNormalLabel();
         Service.ShowSelectDialog(null, title, Once(callback));
         WriteLog(title);
     }
 
-    public static void ShowSelectDialog(string title, string message, Action<bool> callback)
+    public void ShowSelectDialog(string title, string message, Action<bool> callback)
     {
         SetNormalLabel();
         Service.ShowSelectDialog(title, message, Once(callback));
@@ -55,46 +48,45 @@ public static class Dialog
     /// Takes every dialog off the screen unanswered, their callbacks dropped. Only for the game
     /// starting over: an old pet's question must not outlive it, nor answer into the new game.
     /// </summary>
-    public static void CloseAll()
+    public void CloseAll()
     {
         Service.CloseAll();
-        Runtime.Current.Log.Info(LOG_PREFIX + "closed all");
+        context.Log.Info(LOG_PREFIX + "closed all");
     }
 
     /// <summary>
     /// Opens an address in the browser. Where none can be opened (no browser, a refused address)
     /// the player is told so in a one-button dialog rather than seeing nothing happen.
     /// </summary>
-    public static void OpenUrl(string url)
+    public void OpenUrl(string url)
     {
-        var runtime = Runtime.Current;
-        if (runtime.Services.UrlOpener is not { } opener)
+        if (context.Services.UrlOpener is not { } opener)
         {
-            runtime.Log.Warning("url: no opener for " + url);
+            context.Log.Warning("url: no opener for " + url);
             ShowUrlError();
             return;
         }
         var opening = opener.Open(url);
-        InstantTimer.Instance.WaitFor(opening, () =>
+        context.InstantTimer.WaitFor(opening, () =>
         {
             if (!opening.IsCompletedSuccessfully || !opening.Result) ShowUrlError();
         });
     }
 
-    private static void ShowUrlError() => ShowTitleDialog(StringMasterManager.Instance.Get("ERROR_OPEN_URL"));
+    private void ShowUrlError() => ShowTitleDialog(context.StringMasterManager.Get("ERROR_OPEN_URL"));
 
-    public static void SetNormalLabel() => SetLabels("BUTTON_OK", "BUTTON_CANCEL", "BUTTON_CLOSE");
+    public void SetNormalLabel() => SetLabels("BUTTON_OK", "BUTTON_CANCEL", "BUTTON_CLOSE");
 
-    public static void SetReviewLabel() => SetLabels("BUTTON_CHEER", "BUTTON_DECLINE", "BUTTON_CLOSE");
+    public void SetReviewLabel() => SetLabels("BUTTON_CHEER", "BUTTON_DECLINE", "BUTTON_CLOSE");
 
-    private static void SetLabels(string positiveKey, string negativeKey, string closeKey)
+    private void SetLabels(string positiveKey, string negativeKey, string closeKey)
     {
         // Read at every call, so the labels follow a language change.
-        var strings = StringMasterManager.Instance;
+        var strings = context.StringMasterManager;
         Service.SetLabels(strings.Get(positiveKey), strings.Get(negativeKey), strings.Get(closeKey));
     }
 
-    private static void WriteLog(string text) => Runtime.Current.Log.Info(LOG_PREFIX + text);
+    private void WriteLog(string text) => context.Log.Info(LOG_PREFIX + text);
 
     // The service promises one answer; the guard keeps a caller's follow-up from running twice
     // should a service ever answer again.

@@ -27,6 +27,7 @@ public sealed class UiDialogService : INativeDialogService
     private static readonly Color ButtonFill = Color.FromBytes(0xff, 0xf3, 0xe2);
     private static readonly Color PositiveFill = Color.FromBytes(0x9f, 0xd8, 0xe4);
 
+    private readonly GameContext _game;
     private readonly Runtime _runtime;
     private readonly List<UiDialogView> _open = [];
     private string _positive = "OK";
@@ -34,17 +35,18 @@ public sealed class UiDialogService : INativeDialogService
     private string _close = "Close";
     private int _nextId;
 
-    public UiDialogService(Runtime runtime)
+    public UiDialogService(GameContext game)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
-        _runtime = runtime;
+        ArgumentNullException.ThrowIfNull(game);
+        _game = game;
+        _runtime = game.Runtime;
     }
 
-    /// <summary>Makes the in-game dialogs the runtime's dialog service, unless one is set.</summary>
-    public static INativeDialogService Install(Runtime runtime)
+    /// <summary>Makes the in-game dialogs the game's dialog service, unless one is set.</summary>
+    public static INativeDialogService Install(GameContext game)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.Services.Dialogs ??= new UiDialogService(runtime);
+        ArgumentNullException.ThrowIfNull(game);
+        return game.Services.Dialogs ??= new UiDialogService(game);
     }
 
     /// <summary>The dialogs on screen, oldest first.</summary>
@@ -192,7 +194,7 @@ public sealed class UiDialogService : INativeDialogService
     /// <summary>The current language's font, when the game has a file for it.</summary>
     private string? CurrentFontPath()
     {
-        var path = StringMasterManager.Instance.GetFontPath(1);
+        var path = _game.StringMasterManager.GetFontPath(1);
         return _runtime.Resources.FindFont(path) is null ? null : path;
     }
 }

@@ -17,11 +17,22 @@ public abstract class MasterBase
     // same column names, so reflection runs once per column rather than once per cell.
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Action<object, string, Log?>>> s_setters = new();
 
-    /// <summary>Assigns every cell of a record: one <see cref="SetField"/> per entry, in header order.</summary>
-    public void Load(IReadOnlyDictionary<string, string> param)
+    // The log of the load in progress; a row keeps none once it is loaded.
+    private Log? _log;
+
+    /// <summary>Assigns every cell of a record: one <see cref="SetField"/> per entry, in header order; a cell that does not convert is written to <paramref name="log"/>.</summary>
+    public void Load(IReadOnlyDictionary<string, string> param, Log? log = null)
     {
         ArgumentNullException.ThrowIfNull(param);
-        foreach (var (key, value) in param) SetField(key, value);
+        _log = log;
+        try
+        {
+            foreach (var (key, value) in param) SetField(key, value);
+        }
+        finally
+        {
+            _log = null;
+        }
     }
 
     /// <summary>Assigns one cell to the member named <paramref name="key"/> (ordinal, case-sensitive); unknown names are ignored.</summary>
@@ -29,19 +40,7 @@ public abstract class MasterBase
     {
         var setters = s_setters.GetOrAdd(GetType(), BuildSetters);
         if (!setters.TryGetValue(key, out var set)) return;
-        set(this, value ?? "", CurrentLog());
-    }
-
-    private static Log? CurrentLog()
-    {
-        try
-        {
-            return Runtime.Current.Log;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
+        set(this, value ?? "", _log);
     }
 
     private static Dictionary<string, Action<object, string, Log?>> BuildSetters(Type type)

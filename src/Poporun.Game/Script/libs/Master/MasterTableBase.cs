@@ -24,10 +24,10 @@ public abstract class MasterTableBase<T> where T : MasterBase, new()
     /// <summary>The rows in file order (empty before the first load).</summary>
     public IReadOnlyList<T> All => (IReadOnlyList<T>?)masters ?? [];
 
-    /// <summary>Reads the text resource at <paramref name="filePath"/> ("Master/StringMaster") and replaces the rows.</summary>
-    public void Load(string filePath)
+    /// <summary>Reads the text resource at <paramref name="filePath"/> ("Master/StringMaster") of <paramref name="runtime"/> and replaces the rows.</summary>
+    public void Load(Runtime runtime, string filePath)
     {
-        var runtime = Runtime.Current;
+        ArgumentNullException.ThrowIfNull(runtime);
         string? text;
         try
         {
@@ -117,7 +117,7 @@ public abstract class MasterTableBase<T> where T : MasterBase, new()
             map.TryAdd(headerElements[i], cells[i]);
         }
         var row = new T();
-        row.Load(map);
+        row.Load(map, _log);
         masters.Add(row);
     }
 

@@ -4,31 +4,30 @@ using Poporun.Engine;
 namespace Poporun.Game;
 
 /// <summary>The leaderboard: sign-in, its screen and score reports, over the platform's service.</summary>
-public static class GameCenter
+public sealed class GameCenter(Runtime runtime, string leaderboardId)
 {
-    /// <summary>The leaderboard scores go to; set from the game's configuration.</summary>
-    public static string LeaderboardId { get; set; } = "";
+    /// <summary>The leaderboard scores go to, from the game's configuration.</summary>
+    public string LeaderboardId => leaderboardId;
 
-    private static Runtime Rt => Runtime.Current;
-
-    public static void Auth()
+    public void Auth()
     {
-        var board = Rt.Services.Leaderboard;
+        var board = runtime.Services.Leaderboard;
         if (board is null)
         {
-            Rt.Log.Info("Failed to authenticate");
+            runtime.Log.Info("Failed to authenticate");
             return;
         }
-        board.Authenticate(ok => Rt.Log.Info(ok ? "Authenticated, checking achievements" : "Failed to authenticate"));
+        var log = runtime.Log;
+        board.Authenticate(ok => log.Info(ok ? "Authenticated, checking achievements" : "Failed to authenticate"));
     }
 
-    public static void ShowLeaderboardUI() => Rt.Services.Leaderboard?.ShowLeaderboard();
+    public void ShowLeaderboardUI() => runtime.Services.Leaderboard?.ShowLeaderboard();
 
-    public static void ReportScore(long score)
+    public void ReportScore(long score)
     {
-        var log = Rt.Log;
+        var log = runtime.Log;
         log.Info("スコア " + score.ToString(CultureInfo.InvariantCulture) + " を次の Leaderboard に報告します。" + LeaderboardId);
-        var board = Rt.Services.Leaderboard;
+        var board = runtime.Services.Leaderboard;
         if (board is null)
         {
             log.Info("スコア報告は失敗しました");

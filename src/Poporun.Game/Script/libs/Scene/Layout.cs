@@ -34,20 +34,19 @@ public sealed class SafeAreaFitter : Component
 
 /// <summary>
 /// Keeps its camera at a fixed aspect ratio with coloured bars around it. One background camera,
-/// shared by every such camera, fills the bars.
+/// shared by every such camera of the scene, fills the bars; it is looked up by its name.
 /// </summary>
 public sealed class AspectCamera : Component
 {
-    private static Camera? _backgroundCamera;
+    public const string BACKGROUND_CAMERA_NAME = "Background Color Camera";
 
     public Vector2 aspect = new(9, 16);
     public (byte R, byte G, byte B, byte A) backgroundColor = (0, 0, 0, 255);
     public float aspectRate;
     private Camera? _camera;
 
-    /// <summary>The shared bar camera, while it exists in the running game.</summary>
-    public static Camera? BackgroundCamera =>
-        _backgroundCamera is { SceneObject.IsDestroyed: false } c && !c.Runtime.IsDisposed ? c : null;
+    /// <summary>The shared bar camera, while it exists in the running scene.</summary>
+    public Camera? BackgroundCamera => Runtime.FindObject(BACKGROUND_CAMERA_NAME)?.GetComponent<Camera>();
 
     protected override void Start()
     {
@@ -55,12 +54,11 @@ public sealed class AspectCamera : Component
         _camera = GetComponent<Camera>();
         if (BackgroundCamera is null)
         {
-            var obj = Runtime.CreateObject("Background Color Camera");
+            var obj = Runtime.CreateObject(BACKGROUND_CAMERA_NAME);
             var camera = obj.AddComponent<Camera>();
             camera.Depth = -99;
             camera.DrawsObjects = false;
             camera.BackgroundColor = Color.FromBytes(backgroundColor.R, backgroundColor.G, backgroundColor.B, backgroundColor.A);
-            _backgroundCamera = camera;
         }
         UpdateScreenRate();
     }

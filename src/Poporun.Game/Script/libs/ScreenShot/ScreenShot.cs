@@ -5,31 +5,15 @@ namespace Poporun.Game;
 /// <summary>
 /// Writes pictures of the screen as PNG files in the data folder and hands their paths to a
 /// callback a few frames later. Each kind always uses the same file, so a new picture
-/// replaces the previous one.
+/// replaces the previous one. The game's context makes it on first use; it survives scene changes.
 /// </summary>
 public sealed class ScreenShot : Component
 {
-    private static ScreenShot? _instance;
-
     /// <summary>How long the full-screen picture may take to appear beyond the usual half second.</summary>
     private const float MaxExtraWaitSeconds = 5;
 
     public string fileNameNormal = "screenShotNormal.png";
     public string fileNameRect = "screenShotRect.png";
-
-    public static ScreenShot Instance
-    {
-        get
-        {
-            if (_instance is null || _instance.SceneObject.IsDestroying || _instance.SceneObject.IsDestroyed || _instance.Runtime.IsDisposed)
-            {
-                var obj = Runtime.Current.CreateObject(nameof(ScreenShot));
-                _instance = obj.AddComponent<ScreenShot>();
-                obj.DontDestroyOnLoad();
-            }
-            return _instance;
-        }
-    }
 
     public void Take(Action<string> callback) => StartSequence(_takePicture(callback));
 

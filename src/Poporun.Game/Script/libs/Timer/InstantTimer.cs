@@ -3,27 +3,12 @@ using Poporun.Engine;
 namespace Poporun.Game;
 
 /// <summary>
-/// Runs a callback once after a delay, on a later frame. Its object survives scene changes, so
-/// a call started just before a reload still runs after it.
+/// Runs a callback once after a delay, on a later frame. The game's context makes it on first
+/// use; its object survives scene changes, so a call started just before a reload still runs
+/// after it.
 /// </summary>
 public sealed class InstantTimer : Component
 {
-    private static InstantTimer? _instance;
-
-    public static InstantTimer Instance
-    {
-        get
-        {
-            if (_instance is null || _instance.SceneObject.IsDestroying || _instance.SceneObject.IsDestroyed || _instance.Runtime.IsDisposed)
-            {
-                var obj = Runtime.Current.CreateObject(nameof(InstantTimer));
-                _instance = obj.AddComponent<InstantTimer>();
-                obj.DontDestroyOnLoad();
-            }
-            return _instance;
-        }
-    }
-
     public void Wait(float sec, Action callback) => StartSequence(Delay(sec, callback));
 
     public IEnumerator<Wait?> Delay(float sec, Action callback)

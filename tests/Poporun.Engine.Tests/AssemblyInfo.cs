@@ -1,2 +1,0 @@
-// The runtime and the game's self-creating objects are process-wide, so tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -29,7 +29,7 @@ public sealed class CommandLineTests
     {
         var options = CommandLine.Parse(
             ["--data-dir", "/tmp/d", "--dev", "--quit-after", "2.5", "--capture", "s.png", "--capture-every", "0.5", "shots",
-             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--draw-whole", "--fixed-step", "--help"],
+             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--draw-whole", "--fixed-step", "--start-time", "2026-06-01T21:00:00+09:00", "--help"],
             out _);
 
         Assert.NotNull(options);
@@ -46,6 +46,7 @@ public sealed class CommandLineTests
         Assert.Equal(-7, options.Seed);
         Assert.True(options.DrawWhole);
         Assert.True(options.FixedStep);
+        Assert.Equal(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero), options.StartTime);
         Assert.True(options.Help);
     }
 
@@ -62,6 +63,9 @@ public sealed class CommandLineTests
     [InlineData("--capture-every 1", "needs a value")]
     [InlineData("--data-dir", "needs a value")]
     [InlineData("--seed 1.5", "not a whole number")]
+    [InlineData("--fixed-step --start-time 2026-06-01", "not a time like")]
+    [InlineData("--fixed-step --start-time 2026-06-01T12:00:00", "not a time like")]
+    [InlineData("--start-time 2026-06-01T12:00:00Z", "--start-time needs --fixed-step")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("stray", "unknown option stray")]
     public void Mistakes_are_reported(string line, string expected)

@@ -21,6 +21,8 @@ public sealed class CommandLine
                                       repeats frame for frame
           --fixed-step                every frame is one step of 1/60 s of game time and device
                                       clock, as fast as the machine draws (not paced to the clock)
+          --start-time TIME           with --fixed-step: the device clock starts at TIME (ISO 8601
+                                      with its offset, 2026-06-01T12:00:00Z) instead of the launch
           --draw-whole                draw every changed frame whole, not just where it changed
                                       (for a graphics driver that leaves traces behind moving things)
           --help                      show this text
@@ -41,6 +43,9 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public bool DrawWhole { get; private set; }
     public bool FixedStep { get; private set; }
+
+    /// <summary>Where a fixed-step run's device clock starts; null: the real time of the launch.</summary>
+    public DateTimeOffset? StartTime { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
@@ -105,6 +110,12 @@ public sealed class CommandLine
                     case "--fixed-step":
                         result.FixedStep = true;
                         break;
+                    case "--start-time":
+                        var time = Next();
+                        result.StartTime = DateTimeOffset.TryParseExact(time, ["yyyy-MM-dd'T'HH:mm:ss'Z'", "yyyy-MM-dd'T'HH:mm:sszzz"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t)
+                            ? t
+                            : throw new FormatException($"{arg}: \"{time}\" is not a time like 2026-06-01T12:00:00Z");
+                        break;
                     case "--help" or "-h":
                         result.Help = true;
                         break;
@@ -117,6 +128,12 @@ public sealed class CommandLine
                 error = ex.Message;
                 return null;
             }
+        }
+        // Only a stepped clock can start elsewhere: in real time the device clock is the system's.
+        if (result.StartTime is not null && !result.FixedStep)
+        {
+            error = "--start-time needs --fixed-step";
+            return null;
         }
         return result;
     }

@@ -63,7 +63,7 @@ public sealed class DesktopHost
         var target = Raylib.LoadRenderTexture(GameWidth, GameHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
 
-        var timing = _options.FixedStep ? FrameTiming.FixedStep(TimeProvider.System.GetUtcNow(), TimeProvider.System.LocalTimeZone) : FrameTiming.RealTime();
+        var timing = _options.FixedStep ? FrameTiming.FixedStep(_options.StartTime ?? TimeProvider.System.GetUtcNow(), TimeProvider.System.LocalTimeZone) : FrameTiming.RealTime();
         var audio = CreateAudio();
         var settings = new JsonFileSettingsStore(dataDir, _log);
         // The operator's settings are read before anything uses them (the HTTP client's limit).

@@ -10,6 +10,13 @@ public sealed class FixedStepPlaythroughs(WindowFixture window)
     private const double Every = 1.5;
     private const double Length = 12;
 
+    /// <summary>
+    /// Where the device clock of these runs starts. The saved game counts back from it, so the
+    /// pet's age, size and the time since the last visit are the same in every run, however long
+    /// a loaded machine takes between writing the file and starting the game.
+    /// </summary>
+    private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
     [Fact]
     public void Two_seeded_fixed_step_runs_of_a_returning_player_draw_byte_identical_pictures()
     {
@@ -17,7 +24,15 @@ public sealed class FixedStepPlaythroughs(WindowFixture window)
         var second = Play("repeat-b", drawWhole: false);
 
         AssertSamePictures(first, second, "between the two runs");
+        // The growth dialog tells the seconds since the last visit, counted from the given start (two
+        // frames in), not from the launch.
+        Assert.Equal("前回から3600.0333333秒経過", first.Log.FirstOrDefault(l => l.StartsWith("前回から", StringComparison.Ordinal)));
+        Assert.Equal(first.Log.Where(NotTimed), second.Log.Where(NotTimed));
     }
+
+    /// <summary>False for the log lines that tell wall time or a run's own folder.</summary>
+    private static bool NotTimed(string line) =>
+        !line.Contains(" ms after start", StringComparison.Ordinal) && !line.Contains("poporun-play-", StringComparison.Ordinal) && !line.Contains(" s of game time in ", StringComparison.Ordinal);
 
     [Fact]
     public void Patched_drawing_draws_the_same_pictures_as_whole_frame_drawing()
@@ -63,9 +78,8 @@ public sealed class FixedStepPlaythroughs(WindowFixture window)
     private Pictures Play(string name, bool drawWhole)
     {
         using var game = new GameSession(window, name) { Seed = 7 };
-        // The dialog on the start tells the seconds since the last visit, which differ from run
-        // to run; it is closed before the first picture.
-        game.WriteSettings(SavedGame.Healthy());
+        game.WriteSettings(SavedGame.Healthy(now: Start.UtcDateTime));
+        game.Arguments.AddRange(["--start-time", Start.ToString("yyyy-MM-dd'T'HH:mm:ssK", System.Globalization.CultureInfo.InvariantCulture)]);
         game.Key(1.0, "Enter");
         game.Click(3.0, Spot.Food);
         game.Click(6.0, Spot.Menu);

@@ -284,11 +284,12 @@ public static class SavedGame
     /// <summary>
     /// A pet born <paramref name="age"/> ago whose water was changed <paramref name="sinceWater"/>
     /// ago, last fed to <paramref name="hungry"/> percent <paramref name="sinceFood"/> ago, and last
-    /// seen <paramref name="sinceSeen"/> ago, played in <paramref name="language"/> (a stored language code).
+    /// seen <paramref name="sinceSeen"/> ago, played in <paramref name="language"/> (a stored language code);
+    /// "ago" counts back from <paramref name="now"/>, the real now unless given.
     /// </summary>
-    public static Dictionary<string, object> Pet(TimeSpan age, TimeSpan sinceWater, TimeSpan sinceFood, TimeSpan sinceSeen, int hungry = 80, string language = "en")
+    public static Dictionary<string, object> Pet(TimeSpan age, TimeSpan sinceWater, TimeSpan sinceFood, TimeSpan sinceSeen, int hungry = 80, string language = "en", DateTime? now = null)
     {
-        var now = Now;
+        var at = now ?? Now;
         return new Dictionary<string, object>
         {
             [FirstSceneManager.INIT_BOOT_SAVE_KEY + Define.BUNDLE_VERSION] = 1,
@@ -296,10 +297,10 @@ public static class SavedGame
             ["firstBootFlag"] = 1,
             ["playerType"] = 1,
             ["playerName"] = PetName,
-            ["firstSaveDate"] = StoredTime.Encode(now - age),
-            ["lastSaveDate"] = StoredTime.Encode(now - sinceSeen),
-            ["lastWaterChangeDate"] = StoredTime.Encode(now - sinceWater),
-            ["lastHungryParamUpdateDate"] = StoredTime.Encode(now - sinceFood),
+            ["firstSaveDate"] = StoredTime.Encode(at - age),
+            ["lastSaveDate"] = StoredTime.Encode(at - sinceSeen),
+            ["lastWaterChangeDate"] = StoredTime.Encode(at - sinceWater),
+            ["lastHungryParamUpdateDate"] = StoredTime.Encode(at - sinceFood),
             ["hungryParam"] = hungry,
         };
     }
@@ -309,8 +310,8 @@ public static class SavedGame
         Pet(TimeSpan.FromDays(10), TimeSpan.FromDays(8), TimeSpan.FromDays(8), TimeSpan.FromDays(8), hungry: 70);
 
     /// <summary>A healthy pet two days old, seen an hour ago.</summary>
-    public static Dictionary<string, object> Healthy(int hungry = 80, string language = "en") =>
-        Pet(TimeSpan.FromDays(2), TimeSpan.FromHours(12), TimeSpan.FromMinutes(1), TimeSpan.FromHours(1), hungry, language);
+    public static Dictionary<string, object> Healthy(int hungry = 80, string language = "en", DateTime? now = null) =>
+        Pet(TimeSpan.FromDays(2), TimeSpan.FromHours(12), TimeSpan.FromMinutes(1), TimeSpan.FromHours(1), hungry, language, now);
 }
 
 /// <summary>Where the widgets are, in game pixels from the top-left corner of the 540×960 picture.</summary>

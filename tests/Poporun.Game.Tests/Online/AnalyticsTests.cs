@@ -232,8 +232,17 @@ public sealed class AnalyticsTests : IAsyncLifetime
 
         Assert.DoesNotContain(game.Host.LogLines.Lines, l => l.StartsWith("WWW Error: ", StringComparison.Ordinal));
         using var http = new HttpClient { BaseAddress = live.Address };
-        var summary = await http.GetFromJsonAsync<JsonElement>("collect/summary?days=2&an=PoporunTest");
-        var counts = summary.GetProperty("counts").EnumerateArray().Select(c => (c.GetProperty("screen").GetString(), c.GetProperty("count").GetInt64())).ToList();
+        // The hit's POST may still be on its way when the game's frames have moved on (the
+        // frames are stepped, not paced): the summary is asked again until it counts something.
+        List<(string?, long)> counts = [];
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            var summary = await http.GetFromJsonAsync<JsonElement>("collect/summary?days=2&an=PoporunTest");
+            counts = [.. summary.GetProperty("counts").EnumerateArray().Select(c => (c.GetProperty("screen").GetString(), c.GetProperty("count").GetInt64()))];
+            if (counts.Count > 0) break;
+            await Task.Delay(50);
+        }
         Assert.Equal([("/ReviewDialog/yes", 1L)], counts);
     }
 }

@@ -102,7 +102,7 @@ public sealed class DataFolderFaultTests(WindowFixture window)
         // The growth dialog of the returning pet is answered; the store's first save comes soon after.
         var script = data.File("script.txt");
         File.WriteAllText(script, "at 2.0 key Enter\nat 3.0 background\nat 3.2 foreground\n");
-        using var process = WindowFixture.StartCapturing(window.GameStartInfo(["--data-dir", data.Path, "--quit-after", "16", "--script", script]), output);
+        using var process = WindowFixture.StartCapturing(window.GameStartInfo(["--data-dir", data.Path, "--quit-after", "16", "--script", script, "--capture", data.File("last.png")]), output);
         var logPath = data.File("game.log");
 
         // Once the failure has been told, there is room again: the game saves without a quit or a pause.
@@ -131,6 +131,11 @@ public sealed class DataFolderFaultTests(WindowFixture window)
         // The first pause after a failure is a few seconds, so the save came well before the quit.
         Assert.True(savedAfter < TimeSpan.FromSeconds(10), $"saved {savedAfter.TotalSeconds:0.0} s after there was room");
         Assert.Equal("Mimi", new JsonFileSettingsStore(data.Path, new Log()).GetString("playerName"));
+        // Nobody answered it: the player still sees the dialog, its title drawn on a panel over the pool.
+        var kept = Path.Combine(Playthrough.GameSession.CaptureDir, "cannot-save-dialog.png");
+        File.Copy(data.File("last.png"), kept, overwrite: true);
+        var shot = Playthrough.Shot.Load(kept);
+        Assert.True(shot.Blueness(Playthrough.Spot.DialogPanelEdge) < 10 && shot.DarkPixels(Playthrough.Spot.DialogTitle) > 50, $"{kept}: no dialog telling the player");
     }
 
     [MountFact]

@@ -41,6 +41,7 @@ public sealed class FrameLoop(FrameLoopParts parts)
 
     private readonly Runtime _runtime = parts.Runtime;
     private readonly Stopwatch _running = new();
+    private readonly PresentPolicy _presentPolicy = new();
     private bool _wasBackground;
     private long _frames;
 
@@ -136,7 +137,6 @@ public sealed class FrameLoop(FrameLoopParts parts)
         Raylib.EndDrawing();
     }
 
-    private readonly PresentPolicy _presentPolicy = new();
 
     private void WriteDueCapture()
     {

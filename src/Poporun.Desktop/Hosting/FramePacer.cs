@@ -2,7 +2,7 @@ namespace Poporun.Desktop.Hosting;
 
 /// <summary>
 /// Paces frames to the wall clock. In the foreground the wait before the next frame is cut into
-/// short slices, and between them <see cref="BetweenFrames"/> runs (the window's input is read
+/// short slices, and between them the between-frames callback runs (the window's input is read
 /// there, so that a press and release shorter than a frame are still seen). In the background
 /// the wait is one plain sleep: nothing needs reading quickly and a sleep costs nothing.
 /// Unpaced (a fixed-step run) there is no wait at all, only one call between frames.
@@ -31,8 +31,6 @@ public sealed class FramePacer
     }
 
     public bool Paced { get; }
-
-    public Action BetweenFrames => _betweenFrames;
 
     /// <summary>Marks the start of a frame and returns the wall time since the previous one began.</summary>
     public TimeSpan BeginFrame()

@@ -14,14 +14,13 @@ internal sealed class AdRig : IDisposable
 {
     public const float Dt = 1f / 64;
 
-    private const string AloneSceneName = "ads alone";
-
     private readonly bool _alone;
 
     /// <param name="alone">
-    /// The ad manager and one native panel on a canvas of their own instead of the main scene,
-    /// for what the full scene hides: its native panel lies in the closed menu, and its pet draws
-    /// random numbers of its own.
+    /// The main scene with its native panel taken out of the closed menu onto the interface
+    /// canvas, and with its state machine and its pet stopped, for what the full scene hides:
+    /// the panel in the closed menu never starts, and the pet and the boot steps draw random
+    /// numbers of their own.
     /// </param>
     public AdRig(string lang = "ja", GameConfig? config = null, HttpClient? http = null, MemorySettingsStore? settings = null, bool developmentBuild = false, bool alone = false)
     {
@@ -39,7 +38,15 @@ internal sealed class AdRig : IDisposable
         // The main scene reports to analytics; these tests leave it nowhere to go.
         config.AnalyticsUrl = "http://127.0.0.1:9/collect";
         Context = GameSetup.Create(Runtime, config);
-        Runtime.RegisterScene(new DelegateSceneBuilder(AloneSceneName, BuildAloneScene));
+        if (alone)
+        {
+            var main = new MainScene(Context);
+            Runtime.RegisterScene(new DelegateSceneBuilder(MainScene.SceneName, rt =>
+            {
+                main.Build(rt);
+                ShowPanelAlone(rt);
+            }));
+        }
     }
 
     public HeadlessHost Host { get; }
@@ -70,15 +77,12 @@ internal sealed class AdRig : IDisposable
 
     public void StartMain()
     {
-        if (_alone)
-        {
-            Runtime.LoadSceneNow(AloneSceneName);
-            Step();
-            return;
-        }
         Runtime.LoadSceneNow(MainScene.SceneName);
-        PanelObject = Runtime.Objects.First(o => o.Name == "NativeAd");
-        PanelObject.GetComponent<IMobileNativeAd>()!.initDelaySec = PanelDelay;
+        if (!_alone)
+        {
+            PanelObject = Runtime.Objects.First(o => o.Name == "NativeAd");
+            PanelObject.GetComponent<IMobileNativeAd>()!.initDelaySec = PanelDelay;
+        }
         Step();
     }
 
@@ -111,13 +115,14 @@ internal sealed class AdRig : IDisposable
         Host.Dispose();
     }
 
-    private void BuildAloneScene(Runtime rt)
+    private void ShowPanelAlone(Runtime rt)
     {
-        var canvas = UiKit.CreateCanvas(rt, "Canvas", 0);
-        PanelObject = rt.Instantiate(IMobileNativeAd.CreateTemplate(Context), canvas.Transform);
+        rt.FindSingle<AppManager>()!.Enabled = false;
+        rt.FindSingle<Player>()!.Enabled = false;
+        PanelObject = rt.Objects.First(o => o.Name == "NativeAd");
+        PanelObject.Transform.SetParent(rt.FindObject("Canvas")!.Transform);
         PanelObject.GetComponent<IMobileNativeAd>()!.initDelaySec = PanelDelay;
         PanelObject.GetComponent<RectLayout>()!.Place(new(0.5f, 0.5f), new(0, 0), new(480, 400));
-        AdManager.Create(Context, [PanelObject]);
     }
 
     private static IAdNetwork? Inner(IAdNetwork? network) => network is RecordingAdNetwork r ? r.Inner : network;

@@ -18,15 +18,12 @@ internal sealed class CareRig : IDisposable
 
     public static readonly DateTimeOffset Start = new(2026, 4, 1, 9, 0, 0, TimeSpan.Zero);
 
-    private const string AloneSceneName = "care alone";
-
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     /// <param name="alone">
-    /// The care objects without the running state machine and with a pet that stays still, for
-    /// the rules the full scene hides: its first frame fills every label and places the dirt,
-    /// its state machine acts on DIE, RESET and a water change at once, and its pet swims to
-    /// every pellet.
+    /// The same scene with its state machine and its pet stopped, for the rules the running
+    /// scene hides: its first frame fills every label and places the dirt, its state machine
+    /// acts on DIE, RESET and a water change at once, and its pet swims to every pellet.
     /// </param>
     public CareRig(bool development = false, float managerRotation = 0, bool alone = false)
     {
@@ -41,14 +38,15 @@ internal sealed class CareRig : IDisposable
         // Nothing to reach, and no ad loads within a test: the ad networks would draw from the
         // scripted random numbers meant for the dirt and the pellets.
         Context = GameSetup.Create(Runtime, OfflineConfig.Create());
-        if (alone)
-        {
-            Runtime.RegisterScene(new DelegateSceneBuilder(AloneSceneName, rt => Build(rt, managerRotation)));
-            Runtime.LoadSceneNow(AloneSceneName);
-            return;
-        }
         Runtime.LoadSceneNow(MainScene.SceneName);
         Find(managerRotation);
+        if (alone)
+        {
+            // The state machine would start its own boot steps; here only its state is wanted.
+            // The pet stays still: only its facing, its name and its eating pause are used.
+            App.Enabled = false;
+            Pet.Enabled = false;
+        }
     }
 
     public HeadlessHost Host { get; }
@@ -119,57 +117,5 @@ internal sealed class CareRig : IDisposable
         PoolButton = rt.Objects.Single(o => o.Name == "Button pool").GetComponent<Button>()!;
 
         Label Label(string name) => rt.Objects.Single(o => o.Name == name).GetComponent<Label>()!;
-    }
-
-    private void Build(Runtime rt, float managerRotation)
-    {
-        // The state machine would start its own boot steps; here only its state is wanted.
-        var game = Context;
-        App = rt.CreateObject("AppManager").AddComponent(new AppManager(game));
-        App.Enabled = false;
-        Times = rt.CreateObject("TimeManager").AddComponent<TimeManager>();
-        Fade = rt.CreateObject("CameraFade").AddComponent<CameraFade>();
-        var bgm = rt.CreateObject("BgmManager").AddComponent(new BgmManager(game));
-
-        // The pet stays still: only its facing, its name and its eating pause are used here.
-        var pet = rt.CreateObject("player");
-        Pet = pet.AddComponent(new Player(game));
-        Pet.Enabled = false;
-        Mouth = rt.CreateObject("mouse_pos");
-        Mouth.Transform.Position = new Vector3(100, 100, 0);
-
-        DayText = rt.CreateObject("day").AddComponent<Label>();
-        SizeText = rt.CreateObject("size").AddComponent<Label>();
-        WaterText = rt.CreateObject("water").AddComponent<Label>();
-        FoodText = rt.CreateObject("food_text").AddComponent<Label>();
-        var pool = rt.CreateObject("pool");
-        PoolButton = pool.AddComponent<Button>();
-        PoolButton.Name = "pool";
-
-        Grow = rt.CreateObject("GrowManager").AddComponent(new GrowManager(game) { appManager = App, timeManager = Times, cameraFade = Fade });
-        Grow.player = pet;
-        Grow.dayText = DayText;
-        Grow.sizeText = SizeText;
-        Grow.poolChangeButton = PoolButton;
-
-        var water = rt.CreateObject("WaterManager");
-        water.Transform.LocalRotation = managerRotation;
-        Water = water.AddComponent(new WaterManager(game) { appManager = App, cameraFade = Fade, bgmManager = bgm });
-        Water.waterText = WaterText;
-        Water.sitTemplate = WaterManager.CreateSitTemplate(rt);
-
-        var food = rt.CreateObject("FoodManager");
-        food.Transform.LocalRotation = managerRotation;
-        Food = food.AddComponent(new FoodManager { appManager = App, player = Pet });
-        Food.foodText = FoodText;
-        Food.foodTemplate = FoodManager.CreateFoodTemplate(rt, Food);
-        Pet.foodManager = Food;
-        Pet.appManager = App;
-        Pet.bgmManager = bgm;
-        App.growManager = Grow;
-        App.waterManager = Water;
-        App.foodManager = Food;
-        App.playerClass = Pet;
-        App.bgmManager = bgm;
     }
 }

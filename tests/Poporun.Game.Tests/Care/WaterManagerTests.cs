@@ -173,8 +173,11 @@ public sealed class WaterManagerTests : IDisposable
     [Fact]
     public void A_missing_water_clock_starts_now()
     {
-        UseCareAlone();
+        // Before the scene's first frame: the water's tint reads the quality on every frame.
+        _rig.Dispose();
+        _rig = new CareRig(managerRotation: 10, alone: true);
         Assert.False(_rig.Settings.HasKey(Key));
+        Begin();
         Assert.Equal(100, _rig.Water._getWaterQuality());
         Assert.Equal(_rig.NowText, _rig.Settings.GetString(Key));
         Assert.Equal(_rig.NowText, _rig.Water._getLastWaterChangeDateString());

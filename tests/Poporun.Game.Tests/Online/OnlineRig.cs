@@ -236,10 +236,9 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
 internal sealed class OnlineGame : IDisposable
 {
     /// <param name="alone">
-    /// The objects the online features work with (the interface canvas, the clock, the pet and the
-    /// transfer manager) instead of the main scene, for what the full scene hides: it places an
-    /// analytics object of its own, its food button lies where a test puts one, and its care
-    /// refreshes rewrite the stored fullness.
+    /// The main scene stripped to what the online features work with, for what the full scene
+    /// hides: it places an analytics object of its own, its food button lies where a test puts
+    /// one, and its care refreshes rewrite the stored fullness.
     /// </param>
     public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en", DeviceInfo? device = null, IImageDecoder? imageDecoder = null, bool alone = false)
     {
@@ -261,8 +260,8 @@ internal sealed class OnlineGame : IDisposable
         var main = new MainScene(Context);
         Host.Runtime.RegisterScene(new DelegateSceneBuilder(MainScene.SceneName, rt =>
         {
-            if (alone) BuildAlone(rt);
-            else main.Build(rt);
+            main.Build(rt);
+            if (alone) StopAllButOnline(rt);
             AlsoBuild?.Invoke(Context);
         }));
     }
@@ -302,12 +301,24 @@ internal sealed class OnlineGame : IDisposable
         Http.Dispose();
     }
 
-    private void BuildAlone(Runtime rt)
+    /// <summary>
+    /// Leaves of the main scene what the online features work with (the interface canvas, the
+    /// clock, the pet's data and the transfer manager): the state machine, the care refreshes and
+    /// the pet stop, the analytics object the load made goes, and its buttons are hidden.
+    /// </summary>
+    private static void StopAllButOnline(Runtime rt)
     {
-        var canvas = rt.CreateObject("Canvas");
-        canvas.AddComponent(new Canvas());
-        var times = rt.CreateObject("TimeManager").AddComponent<TimeManager>();
-        var player = rt.CreateObject("Player").AddComponent(new Player(Context));
-        rt.CreateObject("DataTransferManager").AddComponent(new DataTransferManager(Context) { player = player, timeManager = times });
+        rt.FindSingle<AppManager>()!.Enabled = false;
+        rt.FindSingle<GrowManager>()!.Enabled = false;
+        rt.FindSingle<WaterManager>()!.Enabled = false;
+        rt.FindSingle<FoodManager>()!.Enabled = false;
+        rt.FindSingle<Player>()!.Enabled = false;
+        // Only the copy this load made: one kept from an earlier load is the test's own.
+        var analytics = new List<GoogleAnalytics>();
+        rt.FindAll(analytics);
+        foreach (var a in analytics.Where(a => !a.SceneObject.SurvivesSceneChanges)) rt.Destroy(a.SceneObject);
+        var buttons = new List<Button>();
+        rt.FindAll(buttons);
+        foreach (var b in buttons) b.SceneObject.SetActive(false);
     }
 }

@@ -21,14 +21,12 @@ internal sealed class PetRig : IDisposable
 
     public static readonly string[] IdleNames = ["Wait", "Kyoro1", "Kyoro2", "Kyoro3", "Kyoro4"];
 
-    private const string AloneSceneName = "pet alone";
-
     private readonly bool _petAlone;
 
     /// <param name="storedType">The stored pet type; null leaves the key absent.</param>
     /// <param name="bgmIndex">The stored music position: 0 and 1 are tracks, 2 is off.</param>
     /// <param name="settings">A store to start from (a restart of the app); a fresh one when null.</param>
-    /// <param name="petAlone">The pet without the rest of the main scene, for the few rules the full scene hides.</param>
+    /// <param name="petAlone">The main scene stripped to the pet, for the few rules the full scene hides.</param>
     public PetRig(int? storedType = 1, int bgmIndex = 0, IRandomSource? random = null, string? resources = null, MemorySettingsStore? settings = null, bool petAlone = false)
     {
         _petAlone = petAlone;
@@ -89,37 +87,52 @@ internal sealed class PetRig : IDisposable
     }
 
     /// <summary>
-    /// The pet with only what it works with: a wider camera and no interface, so that taps can
-    /// land outside the pool, and no growth refresh, which owns the pet's scale in the game.
+    /// The main scene with only what the pet works with: a wider camera and no interface, so
+    /// that taps can land outside the pool, no state machine, and no growth refresh, which owns
+    /// the pet's scale in the game.
     /// </summary>
     private void StartAlone(Vector3? petPosition, Action<Runtime>? extra)
     {
-        Runtime.RegisterScene(new DelegateSceneBuilder(AloneSceneName, rt =>
-        {
-            var cam = rt.CreateObject("Main Camera");
-            cam.Tag = "MainCamera";
-            Camera = cam.AddComponent(new Camera { OrthographicSize = CameraSize });
-            var game = Context;
-            Foods = rt.CreateObject("FoodManager").AddComponent(new FoodManager());
-            Foods.foodTemplate = FoodManager.CreateFoodTemplate(rt, Foods);
-            var bgm = rt.CreateObject("BgmManager").AddComponent(new BgmManager(game));
-            var canvas = rt.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            var nameObj = rt.CreateObject("NameText", canvas.Transform);
-            // Given its layout up front: the interface walk must not have to add one mid-walk.
-            nameObj.AddComponent<RectLayout>();
-            NameLabel = nameObj.AddComponent<Label>();
-            var pet = Player.CreatePetObject(game);
-            pet.Transform.Position = petPosition ?? Vector3.Zero;
-            Pet = pet.GetComponent<Player>()!;
-            Pet.foodManager = Foods;
-            Pet.bgmManager = bgm;
-            Foods.player = Pet;
-            Pet.nameText = NameLabel;
-            extra?.Invoke(rt);
-        }));
-        Runtime.LoadSceneNow(AloneSceneName);
+        Runtime.LoadSceneNow(MainScene.SceneName);
+        var rt = Runtime;
+        var cam = rt.FindObject("Main Camera")!;
+        cam.GetComponent<AspectCamera>()!.Enabled = false;
+        Camera = cam.GetComponent<Camera>()!;
+        Camera.OrthographicSize = CameraSize;
+        Foods = rt.FindSingle<FoodManager>()!;
+        NameLabel = rt.FindObject("NameText")!.GetComponent<Label>()!;
+        rt.FindSingle<AppManager>()!.Enabled = false;
+        rt.FindSingle<GrowManager>()!.Enabled = false;
+        HideInterfaceBut(NameLabel.SceneObject);
+        Pet = rt.FindSingle<Player>()!;
+        Pet.SceneObject.Transform.Position = petPosition ?? Vector3.Zero;
+        extra?.Invoke(rt);
         Step();
+    }
+
+    /// <summary>Hides every interface object that is not on the way from a canvas to <paramref name="keep"/>.</summary>
+    private void HideInterfaceBut(SceneObject keep)
+    {
+        var path = new HashSet<Transform>();
+        for (var t = keep.Transform; t is not null; t = t.Parent) path.Add(t);
+        foreach (var canvas in Runtime.Objects.Where(o => o.GetComponent<Canvas>() is not null).ToList())
+        {
+            if (!path.Contains(canvas.Transform))
+            {
+                canvas.SetActive(false);
+                continue;
+            }
+            Hide(canvas.Transform);
+        }
+
+        void Hide(Transform parent)
+        {
+            foreach (var child in parent.Children.ToList())
+            {
+                if (!path.Contains(child)) child.SceneObject.SetActive(false);
+                else if (child != keep.Transform) Hide(child);
+            }
+        }
     }
 
     public void Step(int frames = 1)

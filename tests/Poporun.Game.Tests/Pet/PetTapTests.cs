@@ -191,8 +191,9 @@ public sealed class PetTapTests
             var canvas = rt.CreateObject("Panel Canvas");
             canvas.AddComponent<Canvas>();
             var panel = rt.CreateObject("Panel", canvas.Transform);
-            panel.AddComponent<UiImage>();
+            // Its layout first: a graphic added on its own is given a default one.
             panel.AddComponent<RectLayout>().Place(new Vector2(0, 1), Vector2.Zero, new Vector2(200, 200), new Vector2(0, 1));
+            panel.AddComponent<UiImage>();
         });
         rig.Click(new Vector2(x, y));
 

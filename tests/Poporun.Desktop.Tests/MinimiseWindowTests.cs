@@ -11,8 +11,7 @@ namespace Poporun.Desktop.Tests;
 /// The game's window under a real window manager: minimised, restored and closed by the
 /// window manager's own requests, as a player's desktop does it.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class MinimiseWindowTests(WindowFixture window)
+public sealed class MinimiseWindowTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>Clock ticks a second in /proc/&lt;pid&gt;/stat (USER_HZ, 100 on Linux).</summary>
     private const double TicksPerSecond = 100;

@@ -12,8 +12,7 @@ namespace Poporun.Desktop.Tests;
 /// reminder that falls due meanwhile reaches the desktop, and a day of the pet that begins
 /// meanwhile is the day shown on the first frame after the window is restored.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class MinimisedDayAndReminderTests(WindowFixture window)
+public sealed class MinimisedDayAndReminderTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>Seconds from a water change until the quality is 50, when the first water reminder is due.</summary>
     private const int HalfWaterSeconds = 302400;

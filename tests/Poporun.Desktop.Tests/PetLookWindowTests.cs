@@ -4,8 +4,7 @@ using Raylib_cs;
 namespace Poporun.Desktop.Tests;
 
 /// <summary>The pet as the window draws it: several animations, both facings, 5 cm and 30 cm.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class PetLookWindowTests(WindowFixture window)
+public sealed class PetLookWindowTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
     private const float PixelsPerUnit = 96; // 960 pixels show 10 world units
 

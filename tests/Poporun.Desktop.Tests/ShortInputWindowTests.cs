@@ -10,7 +10,7 @@ namespace Poporun.Desktop.Tests;
 /// (xdotool), the way a mouse and a keyboard reach it, and scripted presses that fall into one
 /// frame: every one reaches the game.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(QuietWindowCollection.Name)]
 public sealed class ShortInputWindowTests(WindowFixture window)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

@@ -6,8 +6,9 @@ namespace Poporun.Desktop.Tests;
 
 /// <summary>
 /// Runs the built game as a child process (Raylib holds one window per process). Where there
-/// is no display it starts a private Xvfb server for the whole test collection and stops it
-/// afterwards.
+/// is no display it starts a private Xvfb server for the test class (or collection) that uses
+/// it and stops it afterwards: every window test class has a display of its own, so the
+/// classes run side by side without seeing each other's windows or window manager.
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
@@ -113,6 +114,17 @@ public sealed record GameRun(int ExitCode, string Output);
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
     public const string Name = "window";
+}
+
+/// <summary>
+/// Tests that measure how the game keeps up with the player's own timing (clicks of a few
+/// milliseconds) run after the others, alone on the machine: a busy machine can wake the game
+/// too late to see such a click, which says nothing about the game.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class QuietWindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "quiet window";
 }
 
 /// <summary>A temporary data folder for one run of the game, removed afterwards.</summary>

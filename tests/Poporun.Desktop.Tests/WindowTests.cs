@@ -5,8 +5,7 @@ using Poporun.Desktop.Tests.Playthrough;
 namespace Poporun.Desktop.Tests;
 
 /// <summary>The real executable in a real window: what it leaves behind after a few seconds of play.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowTests(WindowFixture window)
+public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
     [Fact]
     public void Game_starts_plays_and_quits_cleanly()

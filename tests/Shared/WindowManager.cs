@@ -10,31 +10,48 @@ namespace Poporun.Testing;
 /// </summary>
 public sealed class WindowManager : IDisposable
 {
+    private readonly System.Text.StringBuilder _openboxOutput = new();
     private readonly Process? _openbox;
 
     public WindowManager(string display)
     {
         Display = display;
         if (Tool("wmctrl", "-m").ExitCode == 0) return;
+        // On a busy machine openbox can take a while to answer; one that quits at once is started
+        // again once before giving up, and what it said goes into the failure.
+        for (var attempt = 1; ; attempt++)
+        {
+            _openbox = StartOpenbox(display, _openboxOutput);
+            if (WaitFor(() => _openbox.HasExited || Tool("wmctrl", "-m").ExitCode == 0, TimeSpan.FromSeconds(30)) && !_openbox.HasExited) return;
+            var exited = _openbox.HasExited;
+            Dispose();
+            if (!exited || attempt == 2)
+            {
+                string said;
+                lock (_openboxOutput) said = _openboxOutput.ToString();
+                throw new InvalidOperationException($"openbox did not take over the display {display} ({(exited ? "it quit" : "no answer in 30 s")}): {said}");
+            }
+        }
+    }
+
+    private static Process StartOpenbox(string display, System.Text.StringBuilder output)
+    {
         var info = new ProcessStartInfo("openbox") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.Environment["DISPLAY"] = display;
+        Process openbox;
         try
         {
-            _openbox = Process.Start(info) ?? throw new InvalidOperationException("openbox did not start");
+            openbox = Process.Start(info) ?? throw new InvalidOperationException("openbox did not start");
         }
         catch (System.ComponentModel.Win32Exception ex)
         {
             throw new InvalidOperationException("no window manager: install the Debian packages openbox, xdotool, wmctrl and x11-utils", ex);
         }
-        _openbox.OutputDataReceived += (_, _) => { };
-        _openbox.ErrorDataReceived += (_, _) => { };
-        _openbox.BeginOutputReadLine();
-        _openbox.BeginErrorReadLine();
-        if (!WaitFor(() => Tool("wmctrl", "-m").ExitCode == 0, TimeSpan.FromSeconds(10)))
-        {
-            Dispose();
-            throw new InvalidOperationException("openbox did not take over the display");
-        }
+        openbox.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        openbox.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        openbox.BeginOutputReadLine();
+        openbox.BeginErrorReadLine();
+        return openbox;
     }
 
     public string Display { get; }

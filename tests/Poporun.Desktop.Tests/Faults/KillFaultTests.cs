@@ -6,8 +6,7 @@ using Poporun.Game;
 namespace Poporun.Desktop.Tests.Faults;
 
 /// <summary>The real game killed with SIGKILL at random moments of play, with a real data folder.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class KillFaultTests(WindowFixture window)
+public sealed class KillFaultTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>
     /// The most play a kill may take with it: a change waits up to the autosave interval, the

@@ -4,8 +4,7 @@ using Raylib_cs;
 namespace Poporun.Desktop.Tests.Faults;
 
 /// <summary>The real game in odd window sizes and on damaged resources: it draws, quits cleanly and says what it lacked.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowFaultTests(WindowFixture window)
+public sealed class WindowFaultTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>The capture's size and the share of its most common colour (1 for a flat picture).</summary>
     private static (int Width, int Height, double Flatness) Inspect(string png)

@@ -1,8 +1,7 @@
 namespace Poporun.Desktop.Tests.Playthrough;
 
 /// <summary>The house ads in the real window, in Japanese: banner, dialog ad, native panel, interstitial.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class AdPlaythrough(WindowFixture window)
+public sealed class AdPlaythrough(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>The strip at the bottom where the banner sits.</summary>
     private static readonly Box Banner = new(60, 892, 420, 60);

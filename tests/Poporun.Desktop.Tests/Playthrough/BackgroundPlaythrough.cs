@@ -3,8 +3,7 @@ using System.Text.Json;
 namespace Poporun.Desktop.Tests.Playthrough;
 
 /// <summary>Minimising the window and coming back.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class BackgroundPlaythrough(WindowFixture window)
+public sealed class BackgroundPlaythrough(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>Every seven days from day 14 to day 350 the pet asks to be remembered.</summary>
     private const int RememberReminders = 49;

@@ -1,8 +1,7 @@
 namespace Poporun.Desktop.Tests.Playthrough;
 
 /// <summary>Looking after a pet that already lives: feeding it, changing its water, taking its picture.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class CarePlaythroughs(WindowFixture window)
+public sealed class CarePlaythroughs(WindowFixture window) : IClassFixture<WindowFixture>
 {
     private static readonly Box WholePicture = new(0, 0, 540, 960);
 

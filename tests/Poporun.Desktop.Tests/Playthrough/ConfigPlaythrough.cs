@@ -42,8 +42,7 @@ internal sealed class StallingNoticeServer : IDisposable
 }
 
 /// <summary>The operator's settings as the built game reads them: a poporun.config.json beside it, then the environment.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class ConfigPlaythrough(WindowFixture window)
+public sealed class ConfigPlaythrough(WindowFixture window) : IClassFixture<WindowFixture>
 {
     [Fact]
     public void The_config_file_beside_the_game_sets_the_time_limit_and_the_environment_overrides_it_and_a_bad_value_is_refused()

@@ -4,8 +4,7 @@ namespace Poporun.Desktop.Tests.Playthrough;
 /// Fixed-step runs: every frame one step of game time and device clock, not paced to the wall
 /// clock. With the same seed and input such a run draws the same frames every time.
 /// </summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class FixedStepPlaythroughs(WindowFixture window)
+public sealed class FixedStepPlaythroughs(WindowFixture window) : IClassFixture<WindowFixture>
 {
     private const double Every = 1.5;
     private const double Length = 12;

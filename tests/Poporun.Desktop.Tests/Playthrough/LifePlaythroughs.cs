@@ -1,8 +1,7 @@
 namespace Poporun.Desktop.Tests.Playthrough;
 
 /// <summary>A pet's life across long absences: death after a week away, and a bigger pool after a year.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class LifePlaythroughs(WindowFixture window)
+public sealed class LifePlaythroughs(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>The pool button's place, right above the care buttons.</summary>
     private static readonly Box PoolButton = new(410, 625, 112, 100);

@@ -1,8 +1,7 @@
 namespace Poporun.Desktop.Tests.Playthrough;
 
 /// <summary>The menu and what it leads to: renaming, the languages, the switches, watch mode.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class MenuPlaythroughs(WindowFixture window)
+public sealed class MenuPlaythroughs(WindowFixture window) : IClassFixture<WindowFixture>
 {
     private static readonly Box MenuTitle = new(60, 86, 420, 54);
     private static readonly Box MenuCardEdge = new(34, 120, 12, 600);

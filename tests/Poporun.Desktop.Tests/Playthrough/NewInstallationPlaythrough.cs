@@ -1,8 +1,7 @@
 namespace Poporun.Desktop.Tests.Playthrough;
 
 /// <summary>A first start on a new machine, and the start after it.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class NewInstallationPlaythrough(WindowFixture window)
+public sealed class NewInstallationPlaythrough(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>The boot screens' one line of text.</summary>
     private static readonly Box BootText = new(40, 440, 460, 80);

@@ -43,8 +43,7 @@ internal sealed class PictureNoticeServer : IDisposable
 }
 
 /// <summary>The notice's picture in the real window: a real one is shown, one too big to decode is refused and the game goes on.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class NoticePicturePlaythrough(WindowFixture window)
+public sealed class NoticePicturePlaythrough(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>The middle of the notice dialog's picture area.</summary>
     private static readonly Box PictureMiddle = new(200, 280, 140, 120);

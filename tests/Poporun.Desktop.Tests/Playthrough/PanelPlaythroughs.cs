@@ -4,8 +4,7 @@ using Raylib_cs;
 namespace Poporun.Desktop.Tests.Playthrough;
 
 /// <summary>The rename and transfer-code panels, the menu's buttons and the advert marker as the window shows them.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class PanelPlaythroughs(WindowFixture window)
+public sealed class PanelPlaythroughs(WindowFixture window) : IClassFixture<WindowFixture>
 {
     private static readonly (int X, int Y) MenuCodeEntry = (160, 360);
 

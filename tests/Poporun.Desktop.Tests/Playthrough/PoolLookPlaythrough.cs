@@ -1,8 +1,7 @@
 namespace Poporun.Desktop.Tests.Playthrough;
 
 /// <summary>What the pool shows: the status texts, dirt that follows the water clock, pellets that sink.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class PoolLookPlaythrough(WindowFixture window)
+public sealed class PoolLookPlaythrough(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>The open water between the status bar and the buttons.</summary>
     private static readonly Box Water = new(0, 130, 540, 610);

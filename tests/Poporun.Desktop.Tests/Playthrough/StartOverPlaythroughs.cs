@@ -5,8 +5,7 @@ namespace Poporun.Desktop.Tests.Playthrough;
 /// no browser, a death dialog shown twice by a return, the day after the forgiven death, and a
 /// label that was hidden while the language changed.
 /// </summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class StartOverPlaythroughs(WindowFixture window)
+public sealed class StartOverPlaythroughs(WindowFixture window) : IClassFixture<WindowFixture>
 {
     /// <summary>The day label, at the left of the status bar.</summary>
     private static readonly Box DayLabel = new(28, 24, 150, 40);

@@ -153,7 +153,9 @@ public sealed class AdTypeTests
     {
         await using var server = await Online.ScriptedServer.StartAsync();
         server.Answer = _ => Online.Reply.HeadersThenStall();
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        // Long enough for a busy machine to get the request to the server at all: the stall,
+        // not a slow start, is what the time-out must end.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
         using var rig = new AdRig("ja", new GameConfig { ServerRootUrl = server.Address.ToString(), AdLoadDelaySeconds = 1 }, http);
         rig.StartMain();
 

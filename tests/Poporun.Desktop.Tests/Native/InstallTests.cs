@@ -61,7 +61,7 @@ public sealed class InstallTests(WindowFixture window) : IDisposable
         Run(Command("bash", [Path.Combine(NativeBuild.Repository, "tools", "install", "install.sh"), .. args]));
 
     /// <summary>The Exec value of a desktop entry split into its quoted arguments, escapes undone.</summary>
-    private static List<string> ExecArguments(string exec)
+    internal static List<string> ExecArguments(string exec)
     {
         var args = new List<string>();
         var s = exec.Replace("\\\\", "\\", StringComparison.Ordinal);

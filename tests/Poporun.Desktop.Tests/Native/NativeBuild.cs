@@ -31,7 +31,7 @@ public static class NativeBuild
             UseShellExecute = false,
             WorkingDirectory = Repository,
         };
-        foreach (var a in new[] { "publish", Path.Combine("src", "Poporun.Desktop"), "-c", "Release", "-r", "linux-x64", "-o", output, "-nologo" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "publish", Path.Combine("src", "Poporun.Desktop"), "-c", "Release", "-r", "linux-x64", "-o", output, "-nologo", "--disable-build-servers" }) info.ArgumentList.Add(a);
         // The test host's own build settings must not leak into a build of another configuration.
         foreach (var name in info.Environment.Keys.Where(k => k.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase) || k.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase)).ToList())
         {

@@ -27,7 +27,7 @@ public sealed class AutostartEntryTests : IDisposable
         { ["/opt/poporun/poporun"] },
         { ["/home/a b/.local/lib/poporun/poporun"] },
         { ["/usr/bin/dotnet", "/srv/my \"game\"/poporun.dll"] },
-        { ["/tmp/$HOME/`x`/100%/back\\slash/poporun"] },
+        { ["/srv/$HOME/`x`/100%/back\\slash/poporun"] },
         { ["/home/ゆき/ポポルン/poporun"] },
     };
 

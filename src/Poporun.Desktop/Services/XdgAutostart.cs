@@ -12,6 +12,9 @@ public sealed class XdgAutostart : ISessionAutostart
 {
     public const string EntryName = "poporun.desktop";
 
+    /// <summary>The icon's name in the icon theme, as the installer puts it there.</summary>
+    public const string IconName = "com.example.Poporun";
+
     private readonly string _path;
     private readonly IReadOnlyList<string> _command;
     private readonly Log _log;
@@ -90,7 +93,7 @@ public sealed class XdgAutostart : ISessionAutostart
             + "Name[ja]=ポポルン日記\n"
             + "Comment=Your pet, back when your desktop starts\n"
             + "Exec=" + ExecLine(command) + "\n"
-            + "Icon=poporun\n"
+            + "Icon=" + IconName + "\n"
             + "Terminal=false\n"
             + "X-GNOME-Autostart-enabled=true\n";
     }

@@ -43,16 +43,22 @@ public sealed class ChildProcess : IDisposable
     public long RssKb => Interlocked.Read(ref _rssKb);
 
     /// <summary>Starts <c>dotnet DLL ARGS</c>; <paramref name="watchFor"/> are texts whose first appearance in the output is timed.</summary>
-    public static ChildProcess StartDotnet(string dll, IEnumerable<string> args, IDictionary<string, string?> environment, params string[] watchFor)
+    public static ChildProcess StartDotnet(string dll, IEnumerable<string> args, IDictionary<string, string?> environment, params string[] watchFor) =>
+        Start(DotnetHost(), [dll, .. args], Path.GetDirectoryName(dll)!, environment, watchFor);
+
+    /// <summary>Starts a native executable with ARGS; <paramref name="watchFor"/> as for <see cref="StartDotnet"/>.</summary>
+    public static ChildProcess StartNative(string program, IEnumerable<string> args, IDictionary<string, string?> environment, params string[] watchFor) =>
+        Start(program, args, Path.GetDirectoryName(program)!, environment, watchFor);
+
+    private static ChildProcess Start(string program, IEnumerable<string> args, string folder, IDictionary<string, string?> environment, string[] watchFor)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
+            WorkingDirectory = folder,
         };
-        info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (k, v) in environment)
         {

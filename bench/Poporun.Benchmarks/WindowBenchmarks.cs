@@ -53,41 +53,98 @@ public sealed partial class WindowBenchmarks : IDisposable
         Report.Line($"  without the software GL driver's threads (llvmpipe): game {Samples.Fmt(gameOwn, "0.0")}%, empty {Samples.Fmt(emptyOwn, "0.0")}%, ratio {Samples.Fmt(gameOwn / emptyOwn)}x");
     }
 
-    /// <summary>Process start to the first drawn frame, and the peak working set, against the empty window; five runs of each.</summary>
+    /// <summary>
+    /// Process start to the first drawn frame, and the peak working set, against the empty
+    /// window; five runs of each. The JIT build runs against the empty window on the JIT, the
+    /// native game against the empty window compiled natively the same way, taken in turns.
+    /// </summary>
     public void Startup(int runs = 5)
     {
         Report.Header($"startup: process start to the first drawn frame, and peak resident memory (VmHWM), {runs} runs each");
-        var gameFirst = new Samples();
-        var gameLogged = new Samples();
-        var gamePeak = new Samples();
-        var emptyFirst = new Samples();
-        var emptyPeak = new Samples();
+        var native = PublishNative();
+        var jit = (First: new Samples(), Logged: new Samples(), Peak: new Samples());
+        var jitEmpty = (First: new Samples(), Peak: new Samples());
+        var aot = (First: new Samples(), Logged: new Samples(), Peak: new Samples());
+        var aotEmpty = (First: new Samples(), Peak: new Samples());
         for (var i = 0; i < runs; i++)
         {
-            // Long enough to reach the main scene, so the peak covers the scene a player sees.
-            var dataDir = SeededCopy();
-            using (var game = StartGame(dataDir, 6))
-            {
-                // The host writes its information lines to game.log only; the file is watched.
-                var log = Path.Combine(dataDir, "game.log");
-                var seen = WhenLogged(game, log, GameFirstFrame, TimeSpan.FromSeconds(60));
-                Finish(game, "game");
-                if (seen is { } s) gameFirst.Add(s.TotalMilliseconds);
-                if (LoggedFirstFrame().Match(File.ReadAllText(log)) is { Success: true } m) gameLogged.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-                gamePeak.Add(game.PeakKb / 1024.0);
-            }
-            using (var empty = StartEmpty(3))
-            {
-                var seen = empty.WhenSeen(EmptyWindow.FirstFrameLine, TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
-                Finish(empty, "empty window");
-                if (seen is { } s) emptyFirst.Add(s.TotalMilliseconds);
-                emptyPeak.Add(empty.PeakKb / 1024.0);
-            }
+            MeasureGame((dir, quitAfter) => StartGame(dir, quitAfter), jit);
+            MeasureEmpty(StartEmpty(3), jitEmpty);
+            MeasureGame((dir, quitAfter) => StartNativeGame(native.Game, dir, quitAfter), aot);
+            MeasureEmpty(ChildProcess.StartNative(native.Empty, ["--size", Size, "--quit-after", "3"], ChildEnvironment(), EmptyWindow.FirstFrameLine), aotEmpty);
         }
-        Report.Ratio("first frame (seen from outside)", gameFirst, emptyFirst, "ms", "<= 2x", 2, "0");
-        Report.Figure("  the game's own log line (from the host's start, after the .NET runtime is up)", gameLogged, "ms", format: "0");
-        Report.Ratio("peak resident memory", gamePeak, emptyPeak, "MiB", "<= 1.5x", 1.5, "0.0");
+        Report.Line("JIT (dotnet poporun.dll) against the empty window on the JIT:");
+        Report.Ratio("first frame (seen from outside)", jit.First, jitEmpty.First, "ms", "<= 2x", 2, "0");
+        Report.Figure("  the game's own log line (from the host's start, after the .NET runtime is up)", jit.Logged, "ms", format: "0");
+        Report.Ratio("peak resident memory", jit.Peak, jitEmpty.Peak, "MiB", "<= 1.5x", 1.5, "0.0");
+        Report.Line("native (dotnet publish -r linux-x64) against the empty window compiled natively:");
+        Report.Ratio("first frame (seen from outside)", aot.First, aotEmpty.First, "ms", "<= 1.3x", 1.3, "0");
+        Report.Figure("  the game's own log line", aot.Logged, "ms", format: "0");
+        Report.Ratio("peak resident memory", aot.Peak, aotEmpty.Peak, "MiB", "<= 1.4x", 1.4, "0.0");
+        Report.Line("native against JIT, the game:");
+        Report.Ratio("first frame", aot.First, jit.First, "ms", format: "0");
+        Report.Ratio("peak resident memory", aot.Peak, jit.Peak, "MiB", format: "0.0");
     }
+
+    private void MeasureGame(Func<string, double, ChildProcess> start, (Samples First, Samples Logged, Samples Peak) into)
+    {
+        // Long enough to reach the main scene, so the peak covers the scene a player sees.
+        var dataDir = SeededCopy();
+        using var game = start(dataDir, 6);
+        // The host writes its information lines to game.log only; the file is watched.
+        var log = Path.Combine(dataDir, "game.log");
+        var seen = WhenLogged(game, log, GameFirstFrame, TimeSpan.FromSeconds(60));
+        Finish(game, "game");
+        if (seen is { } s) into.First.Add(s.TotalMilliseconds);
+        if (LoggedFirstFrame().Match(File.ReadAllText(log)) is { Success: true } m) into.Logged.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        into.Peak.Add(game.PeakKb / 1024.0);
+    }
+
+    private static void MeasureEmpty(ChildProcess empty, (Samples First, Samples Peak) into)
+    {
+        using (empty)
+        {
+            var seen = empty.WhenSeen(EmptyWindow.FirstFrameLine, TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+            Finish(empty, "empty window");
+            if (seen is { } s) into.First.Add(s.TotalMilliseconds);
+            into.Peak.Add(empty.PeakKb / 1024.0);
+        }
+    }
+
+    /// <summary>The game and the empty window, each published natively as a player's build is (`dotnet publish -c Release -r linux-x64`).</summary>
+    private (string Game, string Empty) PublishNative()
+    {
+        var repo = Repository();
+        var game = Path.Combine(_work, "native-game");
+        var empty = Path.Combine(_work, "native-empty");
+        Publish(Path.Combine(repo, "src", "Poporun.Desktop"), game);
+        Publish(Path.Combine(repo, "bench", "Poporun.EmptyWindow"), empty);
+        return (Path.Combine(game, "poporun"), Path.Combine(empty, "empty-window"));
+    }
+
+    private static void Publish(string project, string output)
+    {
+        Report.Line($"publishing {Path.GetFileName(project)} natively");
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "-o", output, "-nologo", "-v:q" }) info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"dotnet publish {project} failed:\n{stdout.Result}{stderr}");
+    }
+
+    private static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Poporun.slnx"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("the repository (Poporun.slnx) was not found above the benchmarks");
+    }
+
+    private ChildProcess StartNativeGame(string program, string dataDir, double quitAfter) =>
+        ChildProcess.StartNative(program, ["--data-dir", dataDir, "--size", Size, "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture)], ChildEnvironment(), GameFirstFrame);
 
     /// <summary>
     /// CPU over 20 s with the window minimised by a real window manager (openbox, asked by

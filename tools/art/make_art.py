@@ -1,10 +1,10 @@
 #!/usr/bin/python3
 """Draws every picture of the game: the pet, the pool, dirt, food, effects, UI and house ads.
 
-    /usr/bin/python3 tools/art/make_art.py [RESOURCES_DIR] [--only pet,pool,dirt,food,effect,ui,ads]
+    /usr/bin/python3 tools/art/make_art.py [RESOURCES_DIR] [--only pet,pool,dirt,food,effect,ui,ads,desktop]
 
 RESOURCES_DIR defaults to src/Poporun.Game/resources of this repository; the pictures go to
-its Sprites/ and Ads/ folders. Needs pycairo and numpy (Debian: python3-cairo python3-numpy);
+its Sprites/ and Ads/ folders; the desktop entry's icons (desktop) go to tools/install/icons. Needs pycairo and numpy (Debian: python3-cairo python3-numpy);
 pngquant shrinks the files when installed (Debian: pngquant). The output is deterministic.
 """
 
@@ -27,7 +27,9 @@ sys.path.insert(0, HERE)
 
 import artlib  # noqa: E402
 
-PARTS = ["pet", "pool", "dirt", "food", "effect", "ui", "ads"]
+PARTS = ["pet", "pool", "dirt", "food", "effect", "ui", "ads", "desktop"]
+# The desktop entry's icons belong to the installer, not to the game's resources.
+DESKTOP_ICONS = os.path.normpath(os.path.join(HERE, "..", "install", "icons", "hicolor"))
 DEFAULT_OUT = os.path.normpath(os.path.join(HERE, "..", "..", "src", "Poporun.Game", "resources"))
 
 
@@ -66,6 +68,9 @@ def main(argv):
     if "ads" in only:
         import ads
         ads.build(os.path.join(res, "Ads"))
+    if "desktop" in only:
+        import ui
+        ui.build_desktop_icons(DESKTOP_ICONS)
     total = sum(os.path.getsize(p) for p in artlib.WRITTEN)
     print(f"wrote {len(artlib.WRITTEN)} pictures, {total / 1e6:.2f} MB")
     return 0

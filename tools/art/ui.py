@@ -3,6 +3,11 @@
 import json
 import math
 import os
+import shutil
+
+import cairo
+
+import artlib
 
 from artlib import (context, ellipse, hexrgb, linear, paint_surface, round_rect, save, shadow_from,
                     surface)
@@ -367,6 +372,27 @@ def build_app_icon(ui_dir):
     paint_surface(ctx, petsurf)
     ctx.restore()
     save(s, os.path.join(ui_dir, "icon.png"))
+    return s
+
+
+# The sizes desktops look for in the hicolor icon theme.
+HICOLOR_SIZES = (16, 24, 32, 48, 64, 128, 256)
+
+
+def build_desktop_icons(out_dir):
+    """The app icon at each hicolor size, as out_dir/NxN/apps/poporun.png, for the desktop entry."""
+    big = build_app_icon(os.path.join(out_dir, "_work"))
+    for n in HICOLOR_SIZES:
+        s = surface(n, n)
+        ctx = context(s)
+        ctx.scale(n / 256, n / 256)
+        ctx.set_source_surface(big, 0, 0)
+        ctx.get_source().set_filter(cairo.FILTER_BEST)
+        ctx.paint()
+        save(s, os.path.join(out_dir, f"{n}x{n}", "apps", "poporun.png"))
+    work = os.path.join(out_dir, "_work")
+    shutil.rmtree(work, ignore_errors=True)
+    artlib.WRITTEN[:] = [p for p in artlib.WRITTEN if not p.startswith(work + os.sep)]
 
 
 def build(out_dir):

@@ -80,6 +80,7 @@ public sealed class DesktopHost
             Http = http,
             ImageDecoder = new RaylibImageDecoder(),
         };
+        services.Set<ISessionAutostart>(XdgAutostart.ForThisProgram(Environment.GetEnvironmentVariable, _log));
         var device = new DeviceInfo
         {
             SystemLanguage = DesktopEnvironment.DetectLanguage(_options.Language, DesktopEnvironment.CurrentUiCultureName(), Environment.GetEnvironmentVariable),

@@ -27,7 +27,6 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 {
     public const string FileName = "notifications.json";
     private const string UnitPrefix = "poporun-reminder-";
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string _path;
     private readonly TimeProvider _clock;
@@ -222,7 +221,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         try
         {
             var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(schedule, s_json));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(schedule, ReminderJsonContext.File.ListScheduledReminder));
             File.Move(tmp, _path, overwrite: true);
             _saveFailing = false;
         }

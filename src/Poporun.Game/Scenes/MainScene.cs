@@ -232,6 +232,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("reset", "MENU_RESET", Key.R),
             ("quit", "MENU_QUIT", Key.Q),
             ("test_suite", "MENU_TEST_SUITE", Key.T),
+            ("autostart", "MENU_AUTOSTART_OFF", Key.A),
         ];
         const int columns = 2;
         const float top = 0.89f, rowHeight = 0.08f;
@@ -256,6 +257,11 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             {
                 var soundCaption = button.SceneObject.GetComponentInChildren<TextStringReplacer>(includeInactive: true);
                 button.SceneObject.AddComponent(new SoundSwitchCaption { caption = soundCaption, configManager = config });
+            }
+            else if (name == "autostart")
+            {
+                var autostartCaption = button.SceneObject.GetComponentInChildren<TextStringReplacer>(includeInactive: true);
+                button.SceneObject.AddComponent(new AutostartCaption { caption = autostartCaption });
             }
             else if (name == "test_suite")
             {

@@ -62,6 +62,9 @@ public sealed class GameSession : IDisposable
         return to;
     }
 
+    /// <summary>A native executable of the game to run instead of the JIT build (its resources beside it).</summary>
+    public string? NativeProgram { get; set; }
+
     /// <summary>The system language the game is started with (a culture name, as for --lang).</summary>
     public string Language { get; set; } = "en";
 
@@ -129,7 +132,13 @@ public sealed class GameSession : IDisposable
         string[] resources = GameFolder is null ? [] : ["--resources", Path.Combine(Path.GetDirectoryName(_window.GameDll)!, "resources")];
         var info = _window.GameStartInfo(["--data-dir", DataDir, "--lang", Language, "--script", scriptPath,
             "--quit-after", quitAfter.ToString("0.###", CultureInfo.InvariantCulture), .. seed, .. steps, .. resources, .. Arguments]);
-        if (GameFolder is not null)
+        if (NativeProgram is not null)
+        {
+            info.FileName = NativeProgram;
+            info.ArgumentList.RemoveAt(0);
+            info.WorkingDirectory = Path.GetDirectoryName(NativeProgram)!;
+        }
+        else if (GameFolder is not null)
         {
             info.ArgumentList[0] = Path.Combine(GameFolder, Path.GetFileName(_window.GameDll));
             info.WorkingDirectory = GameFolder;

@@ -9,7 +9,7 @@ public sealed class ButtonTests
     private static readonly string[] Names =
     [
         "food", "water", "picture", "pool", "menu", "menu_close", "name", "bgm", "sound", "lang", "review", "policy",
-        "other_apps", "reset", "quit", "watch", "watch_end", "data_transfer_add", "data_transfer_get", "test_suite",
+        "other_apps", "reset", "quit", "watch", "watch_end", "data_transfer_add", "data_transfer_get", "test_suite", "autostart",
         "option", "no_such_button", "Water", "",
     ];
 

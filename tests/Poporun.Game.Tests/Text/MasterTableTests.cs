@@ -17,6 +17,20 @@ public sealed class SampleRow : MasterBase
     public decimal price { get; set; } = -1;
     private string? hidden { get; set; }
     public string? Hidden => hidden;
+
+    private static readonly MasterColumns<SampleRow> s_columns = new MasterColumns<SampleRow>()
+        .Text(nameof(a), static (r, v) => r.a = v)
+        .Text(nameof(b), static (r, v) => r.b = v)
+        .Text(nameof(c), static (r, v) => r.c = v)
+        .Text(nameof(key), static (r, v) => r.key = v)
+        .Int(nameof(num), static (r, v) => r.num = v)
+        .Flag(nameof(flag), static (r, v) => r.flag = v)
+        .Double(nameof(ratio), static (r, v) => r.ratio = v)
+        .Float(nameof(speed), static (r, v) => r.speed = v)
+        .Decimal(nameof(price), static (r, v) => r.price = v)
+        .Text(nameof(hidden), static (r, v) => r.hidden = v);
+
+    protected override MasterColumns Columns => s_columns;
 }
 
 public sealed class SampleTable : MasterTableBase<SampleRow>

@@ -36,4 +36,31 @@ public sealed class ShippedStringTableTests
         Assert.Equal(5, names.Count);
         Assert.Equal(lang, strings.GetCurrentLangName());
     }
+
+    [Fact]
+    public void The_shipped_table_written_back_from_its_rows_is_the_file_again()
+    {
+        // Every header cell must reach its own member: a column the row type does not name, or
+        // names wrong, comes back empty or in the wrong place.
+        var path = Path.Combine(AppContext.BaseDirectory, "resources", "Master", "StringMaster.csv");
+        var text = File.ReadAllText(path);
+        var log = new MemoryLogSink();
+        var table = new StringMasterTable();
+        table.LoadText(text, new Log(log));
+        Assert.Empty(log.Lines);
+
+        var written = new System.Text.StringBuilder("key,ja,en,tc,sc,ko\n");
+        foreach (var row in table.All)
+        {
+            written.AppendJoin(',', new[] { row.key, row.ja, row.en, row.tc, row.sc, row.ko }.Select(Cell)).Append('\n');
+        }
+
+        Assert.Equal(text.Replace("\r", "", StringComparison.Ordinal).Trim(), written.ToString().Trim());
+    }
+
+    private static string Cell(string? value)
+    {
+        Assert.NotNull(value);
+        return value.AsSpan().IndexOfAny(",\"\n") < 0 ? value : "\"" + value.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+    }
 }

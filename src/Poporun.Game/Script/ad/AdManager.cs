@@ -22,8 +22,6 @@ public sealed class AdManager(GameContext context) : Component
     public MaxInterstitial? maxInst;
     public MaxBanner? maxBanner;
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
-
     /// <summary>
     /// The main scene's ad manager with the banner, interstitial and dialog-ad templates in place;
     /// <paramref name="nativeAdPanels"/> are the native ad panels the scene shows.
@@ -184,7 +182,7 @@ public sealed class AdManager(GameContext context) : Component
         problem = "";
         try
         {
-            var data = JsonSerializer.Deserialize<AdTypeData>(text, s_json);
+            var data = JsonSerializer.Deserialize(text, GameJsonContext.Default.AdTypeData);
             if (data is null)
             {
                 problem = "the ad type is empty";

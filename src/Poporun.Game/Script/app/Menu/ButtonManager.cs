@@ -83,6 +83,10 @@ public sealed class ButtonManager(GameContext context) : Component
             case "sound":
                 configManager?.ToggleConfigFlag(ConfigManager.TYPE.SOUND);
                 break;
+            case "autostart":
+                if (Services.Get<ISessionAutostart>() is { } autostart) autostart.SetEnabled(!autostart.IsEnabled);
+                else Log.Info("autostart: not on this platform");
+                break;
             case "lang":
                 context.StringMasterManager.ChangeCurrentLangName();
                 UpdateLangConfigButtonText();

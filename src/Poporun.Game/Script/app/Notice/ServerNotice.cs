@@ -27,9 +27,6 @@ public sealed class ServerNotice(GameContext context) : Component
 {
     public const string SAVE_KEY_PREFIX = "serverNoticeResult_";
 
-    // Member names must match the server's exactly ("id", not "Id").
-    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false };
-
     /// <summary>Fetches the notices, shows at most one, then calls <paramref name="callback"/> with whether one was shown.</summary>
     private const int LoggedTextLength = 200;
 
@@ -104,7 +101,7 @@ public sealed class ServerNotice(GameContext context) : Component
     {
         try
         {
-            var list = JsonSerializer.Deserialize<List<serverNoticeData?>>(text, s_json);
+            var list = JsonSerializer.Deserialize(text, GameJsonContext.Default.ListserverNoticeData);
             var notices = new List<serverNoticeData>(list?.Count ?? 0);
             if (list is not null)
             {

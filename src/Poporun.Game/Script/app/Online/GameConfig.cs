@@ -116,6 +116,29 @@ public sealed class GameConfig
         new(nameof(MaxReplyBytes), null, Kind.Whole, 1024, 64 * 1024 * 1024),
     ];
 
+    // Each setting's member, reached without reflection so the native build keeps it.
+    private static readonly Dictionary<string, (Func<GameConfig, object> Get, Action<GameConfig, object> Set)> s_members = new(StringComparer.Ordinal)
+    {
+        [nameof(ServerRootUrl)] = (static c => c.ServerRootUrl, static (c, v) => c.ServerRootUrl = (string)v),
+        [nameof(AnalyticsUrl)] = (static c => c.AnalyticsUrl, static (c, v) => c.AnalyticsUrl = (string)v),
+        [nameof(AnalyticsTrackingId)] = (static c => c.AnalyticsTrackingId, static (c, v) => c.AnalyticsTrackingId = (string)v),
+        [nameof(PolicyUrl)] = (static c => c.PolicyUrl, static (c, v) => c.PolicyUrl = (string)v),
+        [nameof(AdSdkKey)] = (static c => c.AdSdkKey, static (c, v) => c.AdSdkKey = (string)v),
+        [nameof(HttpTimeoutSeconds)] = (static c => c.HttpTimeoutSeconds, static (c, v) => c.HttpTimeoutSeconds = (double)v),
+        [nameof(AdLoadDelaySeconds)] = (static c => c.AdLoadDelaySeconds, static (c, v) => c.AdLoadDelaySeconds = (double)v),
+        [nameof(AdLoadFailureRate)] = (static c => c.AdLoadFailureRate, static (c, v) => c.AdLoadFailureRate = (double)v),
+        [nameof(MemoryLogSeconds)] = (static c => c.MemoryLogSeconds, static (c, v) => c.MemoryLogSeconds = (double)v),
+        [nameof(IosStoreId)] = (static c => c.IosStoreId, static (c, v) => c.IosStoreId = (string)v),
+        [nameof(IosStorePrefixJa)] = (static c => c.IosStorePrefixJa, static (c, v) => c.IosStorePrefixJa = (string)v),
+        [nameof(IosStorePrefix)] = (static c => c.IosStorePrefix, static (c, v) => c.IosStorePrefix = (string)v),
+        [nameof(AndroidStorePrefix)] = (static c => c.AndroidStorePrefix, static (c, v) => c.AndroidStorePrefix = (string)v),
+        [nameof(ImobilePartnerId)] = (static c => c.ImobilePartnerId, static (c, v) => c.ImobilePartnerId = (string)v),
+        [nameof(ImobileMediaId)] = (static c => c.ImobileMediaId, static (c, v) => c.ImobileMediaId = (string)v),
+        [nameof(ImobileSpotId)] = (static c => c.ImobileSpotId, static (c, v) => c.ImobileSpotId = (string)v),
+        [nameof(LeaderboardId)] = (static c => c.LeaderboardId, static (c, v) => c.LeaderboardId = (string)v),
+        [nameof(MaxReplyBytes)] = (static c => c.MaxReplyBytes, static (c, v) => c.MaxReplyBytes = (int)v),
+    };
+
     /// <summary>Environment variables and the settings they override.</summary>
     public static readonly IReadOnlyDictionary<string, string> EnvironmentNames =
         Settings.Where(s => s.Variable is not null).ToDictionary(s => s.Variable!, s => s.Field);
@@ -189,35 +212,35 @@ public sealed class GameConfig
 
     private bool TrySet(Setting setting, string value)
     {
-        var property = typeof(GameConfig).GetProperty(setting.Field)!;
+        var set = s_members[setting.Field].Set;
         switch (setting.Kind)
         {
             case Kind.Number:
                 if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number)
                     || !double.IsFinite(number) || number < setting.Min || number > setting.Max) return false;
-                property.SetValue(this, number);
+                set(this, number);
                 return true;
             case Kind.Whole:
                 if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole)
                     || whole < setting.Min || whole > setting.Max) return false;
-                property.SetValue(this, whole);
+                set(this, whole);
                 return true;
             case Kind.HttpUrl:
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return false;
-                property.SetValue(this, value);
+                set(this, value);
                 return true;
             case Kind.Name:
                 if (value.Trim().Length == 0) return false;
-                property.SetValue(this, value);
+                set(this, value);
                 return true;
             default:
-                property.SetValue(this, value);
+                set(this, value);
                 return true;
         }
     }
 
     /// <summary>The setting's value now, as the log shows it.</summary>
-    private string Show(Setting setting) => typeof(GameConfig).GetProperty(setting.Field)!.GetValue(this) switch
+    private string Show(Setting setting) => s_members[setting.Field].Get(this) switch
     {
         double d => d.ToString(CultureInfo.InvariantCulture),
         int i => i.ToString(CultureInfo.InvariantCulture),

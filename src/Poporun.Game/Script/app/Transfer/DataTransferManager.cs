@@ -37,8 +37,6 @@ public sealed class DataTransferManager(GameContext context) : Component
     private const string PlayerNameKey = "playerName";
     private const string FirstSaveDateKey = "firstSaveDate";
 
-    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false };
-
     /// <summary>The code-entry panel that <see cref="StartGetData"/> copies; without one, the game's own.</summary>
     public Template? codeInputPanelTemplate;
 
@@ -76,7 +74,7 @@ public sealed class DataTransferManager(GameContext context) : Component
         var url = context.Define.DATA_TRANSFER_GET_URL + "&code=" + Escape(code);
         StartSequence(GetJson(url, reply =>
         {
-            if (reply.Length == 0 || !TryMap(reply, out DataTransferGetResult? result) || !IsRestorable(result))
+            if (reply.Length == 0 || !TryMap(reply, GameJsonContext.Default.DataTransferGetResult, out var result) || !IsRestorable(result))
             {
                 Dialog.ShowTitleDialog(Strings.Get("DIALOG_DATA_INPUT_ERROR"));
                 return;
@@ -148,7 +146,7 @@ public sealed class DataTransferManager(GameContext context) : Component
         StartSequence(GetJson(url, reply =>
         {
             // A reply without a code would show an empty code as if it had worked.
-            if (reply.Length == 0 || !TryMap(reply, out DataTransferAddResult? result) || string.IsNullOrEmpty(result.code))
+            if (reply.Length == 0 || !TryMap(reply, GameJsonContext.Default.DataTransferAddResult, out var result) || string.IsNullOrEmpty(result.code))
             {
                 Dialog.ShowTitleDialog(Strings.Get("DIALOG_ERROR"));
                 return;
@@ -174,11 +172,11 @@ public sealed class DataTransferManager(GameContext context) : Component
         return true;
     }
 
-    private bool TryMap<T>(string text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? result) where T : class
+    private bool TryMap<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? result) where T : class
     {
         try
         {
-            result = JsonSerializer.Deserialize<T>(text, s_json);
+            result = JsonSerializer.Deserialize(text, type);
         }
         catch (JsonException ex)
         {

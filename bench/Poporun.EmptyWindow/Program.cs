@@ -1,0 +1,1 @@
+return Poporun.Benchmarks.EmptyWindow.Run(args);

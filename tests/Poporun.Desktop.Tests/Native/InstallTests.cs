@@ -5,8 +5,7 @@ using Poporun.Desktop.Tests.Playthrough;
 namespace Poporun.Desktop.Tests.Native;
 
 /// <summary>The install script for one user, run for real on a home folder of its own.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class InstallTests(WindowFixture window) : IDisposable
+public sealed class InstallTests(WindowFixture window) : IDisposable, IClassFixture<WindowFixture>
 {
     private const string EntryName = "com.example.Poporun.desktop";
 

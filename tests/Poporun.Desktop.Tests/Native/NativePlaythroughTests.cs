@@ -4,8 +4,7 @@ using Poporun.Desktop.Tests.Playthrough;
 namespace Poporun.Desktop.Tests.Native;
 
 /// <summary>The natively compiled game in the real window: a short day with the pet, then quitting from the menu.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class NativePlaythroughTests(WindowFixture window)
+public sealed class NativePlaythroughTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
     [Fact]
     public void The_native_game_changes_the_water_feeds_the_pet_turns_on_autostart_and_quits_from_the_menu_without_an_error()

@@ -1,8 +1,7 @@
 namespace Poporun.Desktop.Tests.Playthrough;
 
 /// <summary>The menu's autostart switch in the real window, writing into the user's autostart folder.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class AutostartPlaythrough(WindowFixture window)
+public sealed class AutostartPlaythrough(WindowFixture window) : IClassFixture<WindowFixture>
 {
     // The end of the caption, where "On" and "Off" differ.
     private static readonly Box AutostartCaption = new(395, 536, 40, 22);

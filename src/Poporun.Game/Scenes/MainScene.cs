@@ -21,6 +21,9 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
     /// <summary>The menu panel's canvas: above the interface, below the banner and the overlays.</summary>
     private const int MenuSortOrder = 100;
 
+    /// <summary>The pet window's strip at the top of the screen (canvas units).</summary>
+    public const float PetStripHeight = 60;
+
     public string Name => SceneName;
 
     public void Build(Runtime rt)
@@ -82,6 +85,12 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         watchEnd.SceneObject.SetActive(false);
         var nativeAd = BuildMenu(game, ui, buttonManager, config, press);
         rt.CreateObject("ButtonManager").AddComponent(buttonManager);
+        var petView = BuildPetWindowView(game, ui, press, dayText, waterText, foodText);
+        petView.appManager = app;
+        petView.uiCanvas = canvas;
+        petView.texts = texts;
+        petView.buttons = buttons;
+        petView.watchEndButton = watchEnd.SceneObject;
 
         grow.dayText = dayText;
         grow.sizeText = sizeText;
@@ -156,6 +165,41 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         return texts;
     }
 
+    /// <summary>
+    /// The pet window's strip (day, water, fullness) and its keys: K switches the window from
+    /// anywhere in normal play, and in the strip F and W stand in for the hidden button row.
+    /// </summary>
+    private static PetWindowView BuildPetWindowView(GameContext game, Transform ui, Action<string> press, Label dayText, Label waterText, Label foodText)
+    {
+        var rt = game.Runtime;
+        var keys = UiKit.CreateGroup(rt, "PetWindowKeys", ui);
+        KeyOnly(rt, keys.Transform, "pet_window", Key.K, press);
+        var strip = UiKit.CreatePanel(rt, "PetStrip", ui, r => r.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(540, PetStripHeight), new Vector2(0.5f, 1)));
+        strip.GetComponent<UiImage>()!.Color = UiKit.Paper.WithAlpha(0.9f);
+        var s = strip.Transform;
+        var day = UiKit.CreateLabel(game, "PetDayText", s, UiKit.Span(0.03f, 0.05f, 0.37f, 0.95f), "", 26, TextAnchor.MiddleLeft);
+        Icon(rt, s, "icon_water", UiKit.Span(0.39f, 0.15f, 0.46f, 0.85f));
+        var water = UiKit.CreateLabel(game, "PetWaterText", s, UiKit.Span(0.47f, 0.05f, 0.66f, 0.95f), "", 26, TextAnchor.MiddleLeft);
+        Icon(rt, s, "icon_feed", UiKit.Span(0.69f, 0.15f, 0.76f, 0.85f));
+        var food = UiKit.CreateLabel(game, "PetFoodText", s, UiKit.Span(0.77f, 0.05f, 0.97f, 0.95f), "", 26, TextAnchor.MiddleLeft);
+        KeyOnly(rt, s, "food", Key.F, press);
+        KeyOnly(rt, s, "water", Key.W, press);
+        strip.SetActive(false);
+        var view = rt.CreateObject("PetWindowView").AddComponent(new PetWindowView(game) { strip = strip, press = press });
+        view.copies.Add((dayText, day));
+        view.copies.Add((waterText, water));
+        view.copies.Add((foodText, food));
+        return view;
+    }
+
+    /// <summary>A button with a key and nothing to see or click: the key goes to the dispatcher under the button's name.</summary>
+    private static void KeyOnly(Runtime rt, Transform parent, string name, Key key, Action<string> press)
+    {
+        var obj = UiKit.CreateGroup(rt, "Key " + name, parent, r => r.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero));
+        var button = obj.AddComponent(new Button { Name = name, Shortcut = key });
+        button.OnClick += () => press(name);
+    }
+
     private static void Icon(Runtime rt, Transform parent, string icon, Action<RectLayout> layout)
     {
         var obj = UiKit.CreateGroup(rt, icon, parent, layout);
@@ -224,6 +268,8 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("bgm", "", Key.B),
             ("sound", "MENU_SOUND", Key.S),
             ("watch", "MENU_WATCH", Key.V),
+            ("pet_window", "MENU_PET_WINDOW", Key.K),
+            ("pet_size", "", Key.J),
             ("data_transfer_add", "MENU_DATA_TRANSFER_ADD", Key.D1),
             ("data_transfer_get", "MENU_DATA_TRANSFER_GET", Key.D2),
             ("review", "MENU_REVIEW", Key.D3),
@@ -234,7 +280,9 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("test_suite", "MENU_TEST_SUITE", Key.T),
         ];
         const int columns = 2;
-        const float top = 0.89f, rowHeight = 0.08f;
+        // The rows share the card above the native ad panel.
+        const float top = 0.89f, bottom = 0.33f;
+        var rowHeight = MathF.Min(0.08f, (top - bottom) / ((entries.Length + columns - 1) / columns));
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, caption, key) = entries[i];
@@ -251,6 +299,10 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             else if (name == "bgm")
             {
                 manager.bgmConfigButtonText = CaptionOf(game, button);
+            }
+            else if (name == "pet_size")
+            {
+                manager.petSizeButtonText = CaptionOf(game, button);
             }
             else if (name == "sound")
             {

@@ -85,7 +85,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         watchEnd.SceneObject.SetActive(false);
         var nativeAd = BuildMenu(game, ui, buttonManager, config, press);
         rt.CreateObject("ButtonManager").AddComponent(buttonManager);
-        var petView = BuildPetWindowView(game, ui, press, dayText, waterText, foodText);
+        var petView = BuildPetWindowView(game, ui, buttonManager, press, dayText, waterText, foodText);
         petView.appManager = app;
         petView.uiCanvas = canvas;
         petView.texts = texts;
@@ -169,7 +169,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
     /// The pet window's strip (day, water, fullness) and its keys: K switches the window from
     /// anywhere in normal play, and in the strip F and W stand in for the hidden button row.
     /// </summary>
-    private static PetWindowView BuildPetWindowView(GameContext game, Transform ui, Action<string> press, Label dayText, Label waterText, Label foodText)
+    private static PetWindowView BuildPetWindowView(GameContext game, Transform ui, ButtonManager manager, Action<string> press, Label dayText, Label waterText, Label foodText)
     {
         var rt = game.Runtime;
         var keys = UiKit.CreateGroup(rt, "PetWindowKeys", ui);
@@ -177,15 +177,19 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         var strip = UiKit.CreatePanel(rt, "PetStrip", ui, r => r.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(540, PetStripHeight), new Vector2(0.5f, 1)));
         strip.GetComponent<UiImage>()!.Color = UiKit.Paper.WithAlpha(0.9f);
         var s = strip.Transform;
-        var day = UiKit.CreateLabel(game, "PetDayText", s, UiKit.Span(0.03f, 0.05f, 0.37f, 0.95f), "", 26, TextAnchor.MiddleLeft);
-        Icon(rt, s, "icon_water", UiKit.Span(0.39f, 0.15f, 0.46f, 0.85f));
-        var water = UiKit.CreateLabel(game, "PetWaterText", s, UiKit.Span(0.47f, 0.05f, 0.66f, 0.95f), "", 26, TextAnchor.MiddleLeft);
-        Icon(rt, s, "icon_feed", UiKit.Span(0.69f, 0.15f, 0.76f, 0.85f));
-        var food = UiKit.CreateLabel(game, "PetFoodText", s, UiKit.Span(0.77f, 0.05f, 0.97f, 0.95f), "", 26, TextAnchor.MiddleLeft);
+        var day = UiKit.CreateLabel(game, "PetDayText", s, UiKit.Span(0.03f, 0.05f, 0.3f, 0.95f), "", 26, TextAnchor.MiddleLeft);
+        Icon(rt, s, "icon_water", UiKit.Span(0.31f, 0.15f, 0.37f, 0.85f));
+        var water = UiKit.CreateLabel(game, "PetWaterText", s, UiKit.Span(0.38f, 0.05f, 0.54f, 0.95f), "", 26, TextAnchor.MiddleLeft);
+        Icon(rt, s, "icon_feed", UiKit.Span(0.55f, 0.15f, 0.61f, 0.85f));
+        var food = UiKit.CreateLabel(game, "PetFoodText", s, UiKit.Span(0.62f, 0.05f, 0.79f, 0.95f), "", 26, TextAnchor.MiddleLeft);
+        // The pet window's size is chosen in the pet window itself.
+        var size = UiKit.CreateButton(game, "pet_size", s, UiKit.Span(0.8f, 0.1f, 0.98f, 0.9f), "", null, press);
+        size.Shortcut = Key.J;
+        manager.petSizeButtonText = UiKit.CreateLabel(game, "Caption", size.Transform, UiKit.Span(0.04f, 0, 0.96f, 1), "", 22);
         KeyOnly(rt, s, "food", Key.F, press);
         KeyOnly(rt, s, "water", Key.W, press);
         strip.SetActive(false);
-        var view = rt.CreateObject("PetWindowView").AddComponent(new PetWindowView(game) { strip = strip, press = press });
+        var view = rt.CreateObject("PetWindowView").AddComponent(new PetWindowView(game) { strip = strip, sizeButton = size.SceneObject, press = press });
         view.copies.Add((dayText, day));
         view.copies.Add((waterText, water));
         view.copies.Add((foodText, food));
@@ -268,8 +272,6 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("bgm", "", Key.B),
             ("sound", "MENU_SOUND", Key.S),
             ("watch", "MENU_WATCH", Key.V),
-            ("pet_window", "MENU_PET_WINDOW", Key.K),
-            ("pet_size", "", Key.J),
             ("data_transfer_add", "MENU_DATA_TRANSFER_ADD", Key.D1),
             ("data_transfer_get", "MENU_DATA_TRANSFER_GET", Key.D2),
             ("review", "MENU_REVIEW", Key.D3),
@@ -277,12 +279,11 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("other_apps", "MENU_OTHER_APPS", Key.D5),
             ("reset", "MENU_RESET", Key.R),
             ("quit", "MENU_QUIT", Key.Q),
+            ("pet_window", "MENU_PET_WINDOW", Key.K),
             ("test_suite", "MENU_TEST_SUITE", Key.T),
         ];
         const int columns = 2;
-        // The rows share the card above the native ad panel.
-        const float top = 0.89f, bottom = 0.33f;
-        var rowHeight = MathF.Min(0.08f, (top - bottom) / ((entries.Length + columns - 1) / columns));
+        const float top = 0.89f, rowHeight = 0.08f;
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, caption, key) = entries[i];
@@ -300,10 +301,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             {
                 manager.bgmConfigButtonText = CaptionOf(game, button);
             }
-            else if (name == "pet_size")
-            {
-                manager.petSizeButtonText = CaptionOf(game, button);
-            }
+
             else if (name == "sound")
             {
                 var soundCaption = button.SceneObject.GetComponentInChildren<TextStringReplacer>(includeInactive: true);

@@ -194,21 +194,25 @@ public sealed class PetWindowTests
     }
 
     [Fact]
-    public void The_size_item_steps_through_the_offered_sizes_and_says_which()
+    public void The_size_button_in_the_strip_steps_through_the_offered_sizes_and_says_which()
     {
         using var game = new GameFixture(new SavedGame());
         game.StartNormal();
-        game.OpenMenu();
-        var seen = new List<string>();
+        game.Host.PressKey(Key.K);
+        game.Step();
+        var seen = new List<string> { game.Buttons.petSizeButtonText!.Text };
 
         for (var i = 0; i < PlainWindowMode.Sizes.Length; i++)
         {
-            game.ClickIn(game.Buttons.menuPanel!, "pet_size");
+            if (i % 2 == 0) game.ClickIn(game.Object("PetStrip"), "pet_size");
+            else game.Host.PressKey(Key.J);
             seen.Add(game.Buttons.petSizeButtonText!.Text);
         }
 
-        Assert.Equal(["Pet Window Size: 150%", "Pet Window Size: 50%", "Pet Window Size: 75%", "Pet Window Size: 100%"], seen);
+        Assert.Equal(["100%", "150%", "50%", "75%", "100%"], seen);
         Assert.Equal(PlainWindowMode.Sizes.Length, game.Hits.Count(h => h == "/Button/pet_size"));
-        Assert.True(game.Buttons.menuPanel!.ActiveSelf);
+        // Clicks on the size button are not a double-click on the strip.
+        Assert.True(game.Host.WindowMode.PetWindowChosen);
+        AssertCompactLayout(game);
     }
 }

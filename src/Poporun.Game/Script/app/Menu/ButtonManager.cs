@@ -174,7 +174,7 @@ public sealed class ButtonManager(GameContext context) : Component
     {
         if (petSizeButtonText is null) return;
         var percent = context.Services.WindowMode.PetWindowSizePercent;
-        petSizeButtonText.Text = context.StringMasterManager.Get("MENU_PET_SIZE", percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        petSizeButtonText.Text = context.StringMasterManager.Get("UI_PET_SIZE", percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void UpdateLangConfigButtonText()

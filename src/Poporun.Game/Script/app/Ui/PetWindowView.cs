@@ -28,6 +28,9 @@ public sealed class PetWindowView(GameContext context) : Component
     /// <summary>The strip, shown only in the compact layout.</summary>
     public SceneObject? strip;
 
+    /// <summary>The size button in the strip: presses on it are not half of a double-click.</summary>
+    public SceneObject? sizeButton;
+
     /// <summary>Pairs of (the status label the care objects write, its copy in the strip).</summary>
     public readonly List<(Label From, Label To)> copies = [];
 
@@ -103,6 +106,7 @@ public sealed class PetWindowView(GameContext context) : Component
         var p = input.PointerPosition;
         var topLeft = new Vector2(p.X, Runtime.Device.ScreenHeight - p.Y);
         if (!StripRect().Contains(topLeft)) return;
+        if (sizeButton?.GetComponent<RectLayout>() is { } size && size.ScreenRect.Contains(topLeft)) return;
         var now = Time.TimeAsDouble;
         if (now - _lastPressTime <= DoubleClickSeconds && Vector2.Distance(topLeft, _lastPressAt) <= DoubleClickSlop)
         {

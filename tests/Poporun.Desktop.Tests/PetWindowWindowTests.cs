@@ -58,9 +58,16 @@ public sealed class PetWindowWindowTests(WindowFixture window)
             Assert.True(shot.DarkPixels(strip) > 30, "the strip has no text");
 
             // A click on the water reaches the pet (it swims there, or reacts when the click hits it).
+            // A pet asleep or rolled up lets a click pass without a reaction: the seed starts it
+            // awake, and a few clicks a moment apart are given the chance.
             var reactions = Reactions(log);
-            wm.ClickAt(id, 135, 300);
-            Assert.True(WindowManager.WaitFor(() => Reactions(log) > reactions, TimeSpan.FromSeconds(5)), run.Why("the click did not reach the pet"));
+            var reacted = false;
+            for (var i = 0; i < 4 && !reacted; i++)
+            {
+                wm.ClickAt(id, 135 - 30 * i, 300);
+                reacted = WindowManager.WaitFor(() => Reactions(log) > reactions, TimeSpan.FromSeconds(2));
+            }
+            Assert.True(reacted, run.Why("the clicks did not reach the pet"));
 
             // F drops a pellet, and the pet eats it.
             wm.Key(id, "f");
@@ -103,19 +110,34 @@ public sealed class PetWindowWindowTests(WindowFixture window)
             // Each run starts its own log.
             Assert.True(WaitForLines(log, "dialog 1: open", 1), again.Why("no growth dialog"));
             Assert.False(wm.IsAbove(id));
-            Assert.Equal(normalAt, (wm.Geometry(id).X, wm.Geometry(id).Y));
+            Assert.True(WindowManager.WaitFor(() => wm.Geometry(id) is var g && (g.X, g.Y) == normalAt, TimeSpan.FromSeconds(5)), $"the normal window opened at {wm.Geometry(id)}, not at {normalAt}");
             wm.Key(id, "Return");
             Assert.True(WaitForLines(log, "window: pet window 270x480", 1), again.Why("the pet window did not come back"));
             Assert.True(WindowManager.WaitFor(() => wm.IsAbove(id) && wm.Geometry(id) is { Width: 270, Height: 480 } g && (g.X, g.Y) == expected, TimeSpan.FromSeconds(5)),
                 $"after the restart the pet window is at {wm.Geometry(id)}, not at {expected}");
 
-            // K goes back to the normal window, where it was.
+            // J (the strip's size button) makes it the next size, in the same place.
+            wm.Key(id, "j");
+            Assert.True(WaitForLines(log, "window: pet window 405x720", 1), again.Why("J did not change the size"));
+            Assert.True(WindowManager.WaitFor(() => wm.Geometry(id) is { Width: 405, Height: 720 } g && (g.X, g.Y) == expected, TimeSpan.FromSeconds(5)), $"the bigger pet window is {wm.Geometry(id)}");
+
+            // K goes back to the normal window, where it was, and comes back to the pet window.
             wm.Key(id, "k");
             Assert.True(WaitForLines(log, "window: normal window", 1), again.Why("K did not leave the pet window"));
             Assert.True(WindowManager.WaitFor(() => !wm.IsAbove(id) && !wm.IsUndecorated(id) && wm.Geometry(id) is { Width: 540, Height: 960 } g && (g.X, g.Y) == normalAt, TimeSpan.FromSeconds(5)), $"not the normal window where it was: {wm.Geometry(id)}");
+            wm.Key(id, "k");
+            Assert.True(WaitForLines(log, "window: pet window 405x720", 2), again.Why("K did not bring the pet window back"));
+            Assert.True(WindowManager.WaitFor(() => wm.IsAbove(id) && wm.Geometry(id) is { Width: 405, Height: 720 }, TimeSpan.FromSeconds(5)), $"the pet window is {wm.Geometry(id)}");
+
+            // A double-click on the strip leaves it too.
+            wm.DoubleClickAt(id, 100, 12);
+            Assert.True(WaitForLines(log, "window: normal window", 2), again.Why("the double-click on the strip did not leave the pet window"));
+            Assert.True(WindowManager.WaitFor(() => !wm.IsAbove(id) && wm.Geometry(id) is { Width: 540, Height: 960 } g && (g.X, g.Y) == normalAt, TimeSpan.FromSeconds(5)), $"not the normal window where it was: {wm.Geometry(id)}");
             wm.Close(id);
             again.AssertQuits();
-            Assert.Equal("normal", ReadMemory(game).GetProperty("mode").GetString());
+            var memory = ReadMemory(game);
+            Assert.Equal("normal", memory.GetProperty("mode").GetString());
+            Assert.Equal(150, memory.GetProperty("petSizePercent").GetInt32());
         }
     }
 
@@ -152,12 +174,12 @@ public sealed class PetWindowWindowTests(WindowFixture window)
         }
         var height = pet ? 480 * petSize / 100 : 711;
         Assert.True(WindowManager.WaitFor(() => wm.Geometry(id) is var g && g.Width == width && g.Height == height && (!pet || wm.IsAbove(id)), TimeSpan.FromSeconds(5)), $"the window is {wm.Geometry(id)}");
-        var at = wm.Geometry(id);
         if (stays)
         {
-            Assert.Equal((x, y), (at.X, at.Y));
+            Assert.True(WindowManager.WaitFor(() => wm.Geometry(id) is var g && (g.X, g.Y) == (x, y), TimeSpan.FromSeconds(5)), $"the window is at {wm.Geometry(id)}, not at ({x}, {y})");
         }
-        else
+        var at = wm.Geometry(id);
+        if (!stays)
         {
             // Centred on the only monitor of the test display (1280×1024), whole.
             Assert.InRange(at.X, 0, 1280 - width);
@@ -186,7 +208,7 @@ public sealed class PetWindowWindowTests(WindowFixture window)
 
     private GameRun Start(GameSession game, string[] more)
     {
-        var info = window.GameStartInfo(["--data-dir", game.DataDir, "--lang", "en", .. more]);
+        var info = window.GameStartInfo(["--data-dir", game.DataDir, "--lang", "en", "--seed", "1", .. more]);
         info.Environment["POPORUN_HTTP_TIMEOUT_SECONDS"] = "1";
         // No advert comes between the window's changes (the dialog ad at the start, the interstitial after the water).
         info.Environment["POPORUN_AD_LOAD_FAILURE_RATE"] = "1";

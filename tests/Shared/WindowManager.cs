@@ -118,6 +118,10 @@ public sealed class WindowManager : IDisposable
     public void ClickAt(string window, int x, int y) =>
         Must(Tool("xdotool", "mousemove", "--window", Decimal(window), Str(x), Str(y), "sleep", "0.1", "mousedown", "1", "sleep", "0.05", "mouseup", "1"));
 
+    /// <summary>Two clicks at a point of the window, a tenth of a second apart.</summary>
+    public void DoubleClickAt(string window, int x, int y) =>
+        Must(Tool("xdotool", "mousemove", "--window", Decimal(window), Str(x), Str(y), "sleep", "0.1", "mousedown", "1", "sleep", "0.03", "mouseup", "1", "sleep", "0.1", "mousedown", "1", "sleep", "0.03", "mouseup", "1"));
+
     /// <summary>Presses at a point of the window, moves the pointer by (dx, dy) in a few steps and lets go.</summary>
     public void Drag(string window, int x, int y, int dx, int dy)
     {

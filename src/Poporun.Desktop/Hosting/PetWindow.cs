@@ -1,4 +1,5 @@
 using System.Numerics;
+using Poporun.Desktop.Input;
 using Poporun.Desktop.Rendering;
 using Poporun.Engine;
 using Raylib_cs;
@@ -97,22 +98,30 @@ public sealed class PetWindow : IWindowMode
     public void Drag(Letterbox box)
     {
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var local = Raylib.GetMousePosition();
-        var global = Raylib.GetWindowPosition() + local;
         if (down && !_mouseWasDown)
         {
-            _dragging = _shown && box.TryMapToGame(local, out var game) && _dragArea.Contains(game);
-            _grabGlobal = global;
+            _dragging = _shown && box.TryMapToGame(Raylib.GetMousePosition(), out var game) && _dragArea.Contains(game);
             _grabWindow = Raylib.GetWindowPosition();
+            _grabGlobal = GlobalPointer(_grabWindow);
         }
-        else if (down && _dragging && global != _grabGlobal)
+        else if (down && _dragging)
         {
-            var to = _grabWindow + (global - _grabGlobal);
-            Raylib.SetWindowPosition((int)MathF.Round(to.X), (int)MathF.Round(to.Y));
+            var global = GlobalPointer(Raylib.GetWindowPosition());
+            if (global != _grabGlobal)
+            {
+                var to = _grabWindow + (global - _grabGlobal);
+                Raylib.SetWindowPosition((int)MathF.Round(to.X), (int)MathF.Round(to.Y));
+            }
         }
         if (!down) _dragging = false;
         _mouseWasDown = down;
     }
+
+    /// <summary>
+    /// The pointer on the screen: from the X server where there is one; else the window's
+    /// place plus raylib's pointer in it, which is right once the window has stopped moving.
+    /// </summary>
+    private static Vector2 GlobalPointer(Vector2 window) => ScreenPointer.Query() is { } p ? p.At : window + Raylib.GetMousePosition();
 
     /// <summary>Keeps where the window is now, for the next start (on quitting).</summary>
     public void Remember()

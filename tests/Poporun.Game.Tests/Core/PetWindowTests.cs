@@ -130,6 +130,23 @@ public sealed class PetWindowTests
     }
 
     [Fact]
+    public void A_death_that_is_not_forgiven_shows_its_dialog_in_the_normal_window()
+    {
+        using var game = new GameFixture(new SavedGame { DeathUsed = true });
+        game.StartNormal();
+        game.Host.PressKey(Key.K);
+        game.Step();
+        AssertCompactLayout(game);
+
+        game.State = STATE.DIE;
+        game.Step(2);
+
+        Assert.Equal(STATE.CANT_UPDATE_WAITING, game.State);
+        Assert.False(game.Host.WindowMode.CompactShown);
+        Assert.True(game.Host.WindowMode.PetWindowChosen);
+    }
+
+    [Fact]
     public void Watch_mode_comes_back_as_it_was_after_the_compact_layout()
     {
         using var game = new GameFixture(new SavedGame());

@@ -141,6 +141,35 @@ public sealed class PetWindowWindowTests(WindowFixture window)
         }
     }
 
+    [Fact]
+    public void The_water_change_end_its_advert_and_the_advert_s_close_keep_the_normal_window_until_the_last_is_done()
+    {
+        using var wm = new WindowManager(window.Display);
+        using var game = new GameSession(window, "pet-window-advert");
+        game.WriteSettings(SavedGame.Healthy());
+        var log = game.DataFile("game.log");
+        using var run = Start(game, ["--pet-window"], adverts: true);
+        var id = wm.WindowOf(run.Process.Id, TimeSpan.FromSeconds(30)) ?? throw run.Fail("the game's window did not appear");
+        Assert.True(WaitForLines(log, "dialog 1: open", 1), run.Why("no growth dialog"));
+        wm.Key(id, "Return");
+        Assert.True(WaitForLines(log, "window: pet window", 1), run.Why("the pet window did not come"));
+
+        wm.Key(id, "w");
+        Assert.True(WaitForLines(log, "dialog 2: open", 1), run.Why("the water change did not end in its dialog"));
+        Assert.True(WaitForLines(log, "window: normal window", 1), run.Why("the dialog did not get the normal window"));
+        wm.Key(id, "Return");
+        // The answer brings the loading overlay and then the advert, in the normal window all along.
+        Assert.True(WaitForLines(log, "ShowInst:", 1), run.Why("no advert after the dialog"));
+        Thread.Sleep(1500);
+        Assert.Equal(1, Count(log, "window: pet window"));
+        Assert.True(WindowManager.WaitFor(() => wm.Geometry(id) is { Width: 540, Height: 960 }, TimeSpan.FromSeconds(2)), $"the advert is not in the normal window: {wm.Geometry(id)}");
+        wm.ClickAt(id, Spot.AdvertClose.X, Spot.AdvertClose.Y);
+        Assert.True(WaitForLines(log, "window: pet window", 2), run.Why("the pet window did not come back after the advert"));
+        Assert.Equal(1, Count(log, "window: normal window"));
+        wm.Close(id);
+        run.AssertQuits();
+    }
+
     public static TheoryData<string, int, int, int, int, bool> SavedWindows => new()
     {
         // mode, x, y, pet window size in percent, expected window width; whether it stays where it was saved
@@ -206,12 +235,13 @@ public sealed class PetWindowWindowTests(WindowFixture window)
 
     private static bool WaitForLines(string log, string line, int count) => MinimiseWindowTests.WaitForLines(log, line, count, Soon);
 
-    private GameRun Start(GameSession game, string[] more)
+    private GameRun Start(GameSession game, string[] more, bool adverts = false)
     {
         var info = window.GameStartInfo(["--data-dir", game.DataDir, "--lang", "en", "--seed", "1", .. more]);
         info.Environment["POPORUN_HTTP_TIMEOUT_SECONDS"] = "1";
         // No advert comes between the window's changes (the dialog ad at the start, the interstitial after the water).
-        info.Environment["POPORUN_AD_LOAD_FAILURE_RATE"] = "1";
+        info.Environment["POPORUN_AD_LOAD_FAILURE_RATE"] = adverts ? "0" : "1";
+        info.Environment["POPORUN_AD_LOAD_DELAY_SECONDS"] = "0.5";
         var output = new StringBuilder();
         return new GameRun(WindowFixture.StartCapturing(info, output), output, game.DataFile("game.log"));
     }

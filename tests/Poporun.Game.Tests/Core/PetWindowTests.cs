@@ -31,7 +31,7 @@ public sealed class PetWindowTests
 
         game.ClickIn(game.Buttons.menuPanel!, "pet_window");
         // The menu's fade must finish before nothing covers the game any more.
-        game.Run(0.5);
+        game.Run(0.3 + PetWindowView.SettleSeconds);
 
         Assert.Contains("/Button/pet_window", game.Hits);
         Assert.True(game.Host.WindowMode.PetWindowChosen);
@@ -124,7 +124,10 @@ public sealed class PetWindowTests
 
         game.Host.PressKey(Key.Escape);
         Assert.True(game.Host.RunUntil(() => !game.Exists("NameInputPanel"), 2, GameFixture.Dt), "the panel did not close");
+        // Not at once: what the answer opens next (a dialog, an advert) comes a moment later.
         game.Step(2);
+        AssertNormalLayout(game);
+        game.Run(PetWindowView.SettleSeconds);
         AssertCompactLayout(game);
         Assert.True(game.Host.WindowMode.PetWindowChosen);
     }

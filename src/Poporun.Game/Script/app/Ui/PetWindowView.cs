@@ -19,6 +19,14 @@ public sealed class PetWindowView(GameContext context) : Component
     /// <summary>How far apart (screen pixels) the two presses of a double-click may land.</summary>
     public const float DoubleClickSlop = 12;
 
+    /// <summary>
+    /// How long (seconds) nothing may have needed the whole window before the compact layout
+    /// comes back: an answered dialog's callback, the next dialog it opens, the loading overlay
+    /// and the advert after it each arrive a frame or a tenth of a second later, and the window
+    /// must not change shape between them.
+    /// </summary>
+    public const double SettleSeconds = 0.3;
+
     public AppManager? appManager;
     public SceneObject? uiCanvas;
     public SceneObject? texts;
@@ -41,6 +49,7 @@ public sealed class PetWindowView(GameContext context) : Component
     private bool _told;
     private bool _textsWere, _buttonsWere, _watchEndWas;
     private double _lastPressTime = double.NegativeInfinity;
+    private double _lastNeededAt = double.NegativeInfinity;
     private Vector2 _lastPressAt;
 
     /// <summary>True while the compact layout is shown.</summary>
@@ -49,7 +58,9 @@ public sealed class PetWindowView(GameContext context) : Component
     protected override void Update()
     {
         var mode = context.Services.WindowMode;
-        var compact = mode.PetWindowChosen && !NeedsWholeWindow();
+        var now = Time.TimeAsDouble;
+        if (mode.PetWindowChosen && NeedsWholeWindow()) _lastNeededAt = now;
+        var compact = mode.PetWindowChosen && now - _lastNeededAt >= SettleSeconds;
         if (compact != _compact || !_told)
         {
             Apply(compact);

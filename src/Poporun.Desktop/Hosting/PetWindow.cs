@@ -43,6 +43,12 @@ public sealed class PetWindow : IWindowMode
 
     public bool PetWindowChosen => _memory.PetChosen;
 
+    /// <summary>What is kept of the window (its zoom too); <see cref="Save"/> writes it.</summary>
+    public WindowMemory Memory => _memory;
+
+    /// <summary>Writes the window's memory now (after a change of the zoom, for example).</summary>
+    public void Save() => _memory.Save(_dataDir, _log);
+
     public int PetWindowSizePercent => _memory.PetSizePercent;
 
     /// <summary>True while the window has the pet window's shape.</summary>

@@ -8,10 +8,11 @@ switch (mode)
     case "frame":
         FrameBenchmark.Run(quick: false);
         return 0;
-    case "window" or "startup" or "background":
+    case "window" or "pet-window" or "startup" or "background":
         using (var window = new WindowBenchmarks())
         {
             if (mode == "window") window.Cpu();
+            else if (mode == "pet-window") window.PetWindowCpu();
             else if (mode == "startup") window.Startup();
             else window.Background();
         }
@@ -29,6 +30,7 @@ switch (mode)
         using (var window = new WindowBenchmarks())
         {
             window.Cpu();
+            window.PetWindowCpu();
             window.Startup();
             window.Background();
         }
@@ -40,6 +42,6 @@ switch (mode)
         await ServerBenchmark.RunTrivialAsync(rest);
         return 0;
     default:
-        Console.WriteLine("usage: Poporun.Benchmarks all | frame | window | startup | background | server | soak MINUTES");
+        Console.WriteLine("usage: Poporun.Benchmarks all | frame | window | pet-window | startup | background | server | soak MINUTES");
         return mode == "help" ? 0 : 2;
 }

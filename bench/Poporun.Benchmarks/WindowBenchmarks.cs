@@ -53,6 +53,45 @@ public sealed partial class WindowBenchmarks : IDisposable
         Report.Line($"  without the software GL driver's threads (llvmpipe): game {Samples.Fmt(gameOwn, "0.0")}%, empty {Samples.Fmt(emptyOwn, "0.0")}%, ratio {Samples.Fmt(gameOwn / emptyOwn)}x");
     }
 
+    /// <summary>The seed with which the pet falls asleep on the first frame and sleeps through the measurement.</summary>
+    private const string RestingSeed = "14";
+
+    /// <summary>
+    /// CPU over 20 s of normal play while the pet rests (asleep, left alone), in the pet window
+    /// against the normal window, in turns: the same data folder, seed and script for both (the
+    /// growth dialog answered at once), so that only the window differs.
+    /// </summary>
+    public void PetWindowCpu(int rounds = 2)
+    {
+        Report.Header($"pet window CPU: 20 s of play while the pet sleeps, the pet window (270x480) against the normal window (540x960), {rounds} rounds in turns (per-second CPU, % of one core)");
+        var script = Path.Combine(_work, "answer.txt");
+        File.WriteAllText(script, "at 1 key Enter\n");
+        var normal = new Samples();
+        var pet = new Samples();
+        var drew = new List<string>();
+        for (var i = 0; i < rounds; i++)
+        {
+            foreach (var inPet in new[] { false, true })
+            {
+                var dataDir = SeededCopy();
+                string[] extra = ["--script", script, "--seed", RestingSeed, .. inPet ? ["--pet-window"] : Array.Empty<string>()];
+                var what = inPet ? "pet window" : "normal window";
+                var seconds = CpuOver(what, StartGame(dataDir, 20 + Settle.TotalSeconds + 3, extra), TimeSpan.FromSeconds(20));
+                var log = File.ReadAllLines(Path.Combine(dataDir, "game.log"));
+                if (inPet != log.Any(l => l.StartsWith("window: pet window", StringComparison.Ordinal))) throw new InvalidOperationException($"the {what} run did not show the {what}");
+                foreach (var s in seconds.Values) (inPet ? pet : normal).Add(s);
+                // The pet must have slept all along: anything else it did would be measured too.
+                var moves = log.Where(l => l.StartsWith("SetPlayerAnimation:", StringComparison.Ordinal)).Select(l => l[19..]).ToList();
+                var rested = moves.Count == 1 && moves[0] == "Sleep" ? "the pet slept throughout" : "the pet did not rest: " + string.Join(", ", moves);
+                if (log.LastOrDefault(l => l.StartsWith("desktop: drew ", StringComparison.Ordinal)) is { } line) drew.Add($"{what}: {line[9..]}; {rested}");
+            }
+        }
+        Report.Ratio("pet window, per second", pet, normal, "% of a core", format: "0.0");
+        var ratio = pet.Mean / normal.Mean;
+        Report.Line($"  CPU time over the runs: pet window {Samples.Fmt(pet.Mean, "0.0")}% of a core, normal window {Samples.Fmt(normal.Mean, "0.0")}%, ratio {Samples.Fmt(ratio)}x  target <= 1.0x  [{(ratio <= 1.0 ? "within target" : "OVER target")}]");
+        foreach (var line in drew) Report.Line($"  the game's log, {line}");
+    }
+
     /// <summary>
     /// Process start to the first drawn frame, and the peak working set, against the empty
     /// window; five runs of each. The JIT build runs against the empty window on the JIT, the

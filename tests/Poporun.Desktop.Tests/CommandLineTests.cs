@@ -22,6 +22,8 @@ public sealed class CommandLineTests
         Assert.False(options.DrawWhole);
         Assert.False(options.FixedStep);
         Assert.False(options.Help);
+        Assert.False(options.SizeGiven);
+        Assert.False(options.PetWindow);
     }
 
     [Fact]
@@ -29,7 +31,7 @@ public sealed class CommandLineTests
     {
         var options = CommandLine.Parse(
             ["--data-dir", "/tmp/d", "--dev", "--quit-after", "2.5", "--capture", "s.png", "--capture-every", "0.5", "shots",
-             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--draw-whole", "--fixed-step", "--start-time", "2026-06-01T21:00:00+09:00", "--help"],
+             "--size", "800X600", "--lang", "zh-Hant", "--script", "play.txt", "--scene", "default", "--seed", "-7", "--draw-whole", "--fixed-step", "--start-time", "2026-06-01T21:00:00+09:00", "--pet-window", "--help"],
             out _);
 
         Assert.NotNull(options);
@@ -40,6 +42,8 @@ public sealed class CommandLineTests
         Assert.Equal(0.5, options.CaptureEverySeconds);
         Assert.Equal("shots", options.CaptureEveryDir);
         Assert.Equal((800, 600), (options.WindowWidth, options.WindowHeight));
+        Assert.True(options.SizeGiven);
+        Assert.True(options.PetWindow);
         Assert.Equal("zh-Hant", options.Language);
         Assert.Equal("play.txt", options.ScriptFile);
         Assert.Equal("default", options.Scene);

@@ -94,6 +94,66 @@ public sealed class WindowManager : IDisposable
         return at < 0 ? "" : output[(at + 14)..].Split('\n')[0].Trim();
     }
 
+    /// <summary>What xprop says of one property of the window ("" when it has none).</summary>
+    public string Property(string window, string name)
+    {
+        var output = Tool("xprop", "-id", window, name).Output.Trim();
+        return output.Contains("not found", StringComparison.Ordinal) || output.Contains("no such atom", StringComparison.Ordinal) ? "" : output;
+    }
+
+    /// <summary>True while the window manager keeps the window above the others (_NET_WM_STATE_ABOVE).</summary>
+    public bool IsAbove(string window) => Property(window, "_NET_WM_STATE").Contains("_NET_WM_STATE_ABOVE", StringComparison.Ordinal);
+
+    /// <summary>True when the window asks for no frame (Motif hints with no decorations) and the window manager draws none.</summary>
+    public bool IsUndecorated(string window)
+    {
+        var extents = Property(window, "_NET_FRAME_EXTENTS");
+        var motif = Property(window, "_MOTIF_WM_HINTS");
+        // Motif hints: flags, functions, decorations, ...; flag 2 says the decorations field counts.
+        var motifSaysNone = motif.Split('=') is [_, var values] && values.Split(',', StringSplitOptions.TrimEntries) is [var flags, _, "0x0", ..] && (Convert.ToInt32(flags, 16) & 2) != 0;
+        return motifSaysNone && (extents.Length == 0 || extents.EndsWith("= 0, 0, 0, 0", StringComparison.Ordinal));
+    }
+
+    /// <summary>The window's place on the screen and its size (xwininfo's absolute corner and size).</summary>
+    public (int X, int Y, int Width, int Height) Geometry(string window)
+    {
+        var output = Tool("xwininfo", "-id", window).Output;
+        int Read(string label)
+        {
+            var at = output.IndexOf(label, StringComparison.Ordinal);
+            if (at < 0) return int.MinValue;
+            var line = output[(at + label.Length)..].Split('\n')[0].Trim();
+            return int.Parse(line, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        }
+        return (Read("Absolute upper-left X:"), Read("Absolute upper-left Y:"), Read("Width:"), Read("Height:"));
+    }
+
+    /// <summary>Presses and releases a key (an X keysym name: Return, k, f) in the window.</summary>
+    public void Key(string window, string key) => Must(Tool("xdotool", "key", "--window", Decimal(window), key));
+
+    /// <summary>Moves the pointer to a point of the window (window pixels) and clicks there, the button held for a moment.</summary>
+    public void ClickAt(string window, int x, int y) =>
+        Must(Tool("xdotool", "mousemove", "--window", Decimal(window), Str(x), Str(y), "sleep", "0.1", "mousedown", "1", "sleep", "0.05", "mouseup", "1"));
+
+    /// <summary>Two clicks at a point of the window, a tenth of a second apart.</summary>
+    public void DoubleClickAt(string window, int x, int y) =>
+        Must(Tool("xdotool", "mousemove", "--window", Decimal(window), Str(x), Str(y), "sleep", "0.1", "mousedown", "1", "sleep", "0.03", "mouseup", "1", "sleep", "0.1", "mousedown", "1", "sleep", "0.03", "mouseup", "1"));
+
+    /// <summary>Presses at a point of the window, moves the pointer by (dx, dy) in a few steps and lets go.</summary>
+    public void Drag(string window, int x, int y, int dx, int dy)
+    {
+        Must(Tool("xdotool", "mousemove", "--window", Decimal(window), Str(x), Str(y), "mousedown", "1"));
+        for (var i = 1; i <= 4; i++)
+        {
+            Thread.Sleep(80);
+            Must(Tool("xdotool", "mousemove_relative", "--", Str(dx / 4), Str(dy / 4)));
+        }
+        Thread.Sleep(150);
+        Must(Tool("xdotool", "mouseup", "1"));
+    }
+
+    private static string Str(int n) => n.ToString(CultureInfo.InvariantCulture);
+
     public static bool WaitFor(Func<bool> condition, TimeSpan within)
     {
         var clock = Stopwatch.StartNew();

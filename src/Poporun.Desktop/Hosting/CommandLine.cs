@@ -12,7 +12,8 @@ public sealed class CommandLine
           --quit-after SECONDS        quit after this many seconds of game time
           --capture FILE.png          write a picture of the last frame before quitting
           --capture-every SECONDS DIR write a picture every SECONDS into DIR
-          --size WxH                  window size in pixels (default 540x960)
+          --size WxH                  window size in pixels (default: as last time, else 540x960)
+          --pet-window                start in the small pet window (K switches)
           --lang CODE                 system language as a culture name (ja-JP, en, zh-Hant, ko ...)
           --script FILE               replay timed input events from FILE
           --scene NAME                start in scene NAME instead of the game's first scene
@@ -36,6 +37,10 @@ public sealed class CommandLine
     public string? CaptureEveryDir { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>True when --size chose the window's size (else the size of the last run is used).</summary>
+    public bool SizeGiven { get; private set; }
+    public bool PetWindow { get; private set; }
     public string? Language { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? Scene { get; private set; }
@@ -85,6 +90,10 @@ public sealed class CommandLine
                         break;
                     case "--size":
                         (result.WindowWidth, result.WindowHeight) = Size(arg, Next());
+                        result.SizeGiven = true;
+                        break;
+                    case "--pet-window":
+                        result.PetWindow = true;
                         break;
                     case "--lang":
                         result.Language = NonEmpty(arg, Next());

@@ -50,12 +50,16 @@ public sealed class DesktopHost
         // Always-run: without it raylib sleeps in the window system's event wait while the
         // window is minimised, and the game would neither go to the background nor see a close.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, Title);
+        var memory = WindowMemory.Load(dataDir, _log);
+        var (width, height) = _options.SizeGiven ? (_options.WindowWidth, _options.WindowHeight) : (memory.Width, memory.Height);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             _log.Error("window: could not open a window (is there a display?)");
             return 1;
         }
+        var window = new PetWindow(memory, dataDir, _log, _options.PetWindow);
+        window.PlaceAtStart();
         Raylib.SetWindowMinSize(GameWidth / 4, GameHeight / 4);
         // Escape answers dialogs in this game; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -79,6 +83,7 @@ public sealed class DesktopHost
             ScreenCapture = capture,
             Http = http,
             ImageDecoder = new RaylibImageDecoder(),
+            WindowMode = window,
         };
         services.Set<ISessionAutostart>(XdgAutostart.ForThisProgram(Environment.GetEnvironmentVariable, _log));
         var device = new DeviceInfo
@@ -128,6 +133,7 @@ public sealed class DesktopHost
                 Audio = audio,
                 Notifications = notifications,
                 Target = target,
+                Window = window,
                 Timing = timing,
                 // The window's input is sampled while waiting for the next frame, so short clicks are seen.
                 Pacer = new FramePacer(TimeProvider.System, betweenFrames: input.PollBetweenFrames, paced: !timing.IsFixedStep),
@@ -142,6 +148,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            window.Remember();
             runtime.Dispose();
             renderer.Dispose();
             fonts.Dispose();

@@ -22,6 +22,7 @@ public sealed class FrameLoopParts
     public required IAudioBackend Audio { get; init; }
     public required DesktopNotificationService Notifications { get; init; }
     public required RenderTexture2D Target { get; init; }
+    public required PetWindow Window { get; init; }
     public required FrameTiming Timing { get; init; }
     public required FramePacer Pacer { get; init; }
     public required MemoryReport Memory { get; init; }
@@ -58,6 +59,8 @@ public sealed class FrameLoop(FrameLoopParts parts)
             _runtime.SetPaused(background);
             var fps = background ? BackgroundFps : _runtime.Time.TargetFrameRate;
             var dt = parts.Timing.NextFrame(fps, parts.Pacer.BeginFrame());
+            // The shape the game's layout asked for last frame, before this frame is read or shown.
+            if (!background) parts.Window.Apply();
             var box = new Letterbox(DesktopHost.GameWidth, DesktopHost.GameHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReadInput(background, dt, box);
             if (background)
@@ -98,7 +101,11 @@ public sealed class FrameLoop(FrameLoopParts parts)
     {
         var state = _runtime.Input;
         state.BeginFrame();
-        if (!background) parts.Input.Poll(state, box, readPointer: !parts.Script.OwnsPointer);
+        if (!background)
+        {
+            parts.Input.Poll(state, box, readPointer: !parts.Script.OwnsPointer);
+            parts.Window.Drag(box);
+        }
         parts.Script.Apply(_runtime.Time.TimeAsDouble + dt, state, DesktopHost.GameHeight);
     }
 

@@ -52,6 +52,7 @@ public sealed class HeadlessHost : IDisposable
             FolderOpener = FolderOpener,
             Leaderboard = Leaderboard,
             Http = options.Http,
+            WindowMode = WindowMode,
         };
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -74,6 +75,7 @@ public sealed class HeadlessHost : IDisposable
     public ISettingsStore Settings { get; }
     public DeviceInfo Device { get; }
     public RecordingDialogService Dialogs { get; } = new();
+    public PlainWindowMode WindowMode { get; } = new();
     public RecordingNotifications Notifications { get; } = new();
     public RecordingShareSheet ShareSheet { get; } = new();
     public RecordingUrlOpener UrlOpener { get; } = new();

@@ -141,3 +141,67 @@ public interface IImageDecoder
     /// <summary>The picture, scaled down to fit <paramref name="maxSide"/> pixels on its longer side if bigger; null when it cannot be decoded.</summary>
     DecodedImage? Decode(byte[] encoded, int maxSide);
 }
+
+/// <summary>
+/// The window's two ways of showing the game: the normal window, and the small borderless
+/// pet window that stays above other windows. The player chooses; the game says when its
+/// layout is the compact one (not while a dialog or panel needs the whole window), and the
+/// host shapes the window to match.
+/// </summary>
+public interface IWindowMode
+{
+    /// <summary>True while the player has the pet window chosen (also while a dialog borrows the normal window).</summary>
+    bool PetWindowChosen { get; }
+
+    /// <summary>The pet window's size, a percentage of its base size.</summary>
+    int PetWindowSizePercent { get; }
+
+    /// <summary>Chooses the pet window, or the normal window when it is chosen.</summary>
+    void TogglePetWindow();
+
+    /// <summary>Moves to the next of the offered pet window sizes (after the largest, the smallest).</summary>
+    void StepPetWindowSize();
+
+    /// <summary>
+    /// The game's layout is the compact one (true) or the normal one. <paramref name="dragArea"/>
+    /// is the strip the pet window is dragged by, in screen pixels from the top-left.
+    /// </summary>
+    void ShowCompact(bool compact, Rect dragArea);
+}
+
+/// <summary>A window mode with no window: it keeps the choices, so a host without one (and tests) can follow them.</summary>
+public sealed class PlainWindowMode : IWindowMode
+{
+    /// <summary>The sizes offered, in percent of the base size.</summary>
+    public static readonly int[] Sizes = [50, 75, 100, 150];
+
+    public bool PetWindowChosen { get; set; }
+
+    public int PetWindowSizePercent { get; set; } = 100;
+
+    /// <summary>What the game last said of its layout.</summary>
+    public bool CompactShown { get; private set; }
+
+    /// <summary>The strip the game last handed over.</summary>
+    public Rect DragArea { get; private set; }
+
+    public void TogglePetWindow() => PetWindowChosen = !PetWindowChosen;
+
+    public void StepPetWindowSize() => PetWindowSizePercent = NextSize(PetWindowSizePercent);
+
+    public void ShowCompact(bool compact, Rect dragArea)
+    {
+        CompactShown = compact;
+        DragArea = dragArea;
+    }
+
+    /// <summary>The offered size after <paramref name="percent"/>; a size not offered steps to the smallest above it.</summary>
+    public static int NextSize(int percent)
+    {
+        foreach (var s in Sizes)
+        {
+            if (s > percent) return s;
+        }
+        return Sizes[0];
+    }
+}

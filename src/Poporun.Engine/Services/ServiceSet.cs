@@ -19,6 +19,9 @@ public sealed class ServiceSet
     public ILeaderboard? Leaderboard { get; set; }
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
+    /// <summary>The normal window or the pet window; a host without windows keeps the choice only.</summary>
+    public IWindowMode WindowMode { get; set; } = new PlainWindowMode();
+
     /// <summary>The HTTP client for every request of the game (the host sets its time-out and handler).</summary>
     public HttpClient? Http { get; set; }
 

@@ -98,6 +98,17 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>True while an active modal canvas (a dialog, a panel, an ad over the game) is open.</summary>
+    public bool AnyModalOpen()
+    {
+        GatherCanvases();
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.Modal && canvas.IsActiveAndEnabled) return true;
+        }
+        return false;
+    }
+
     /// <summary>The topmost graphic that takes the pointer at a top-left pixel point.</summary>
     public UiGraphic? HitTest(Vector2 topLeft, out bool blockedByModal)
     {

@@ -21,6 +21,9 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
     /// <summary>The menu panel's canvas: above the interface, below the banner and the overlays.</summary>
     private const int MenuSortOrder = 100;
 
+    /// <summary>The pet window's strip at the top of the screen (canvas units).</summary>
+    public const float PetStripHeight = 60;
+
     public string Name => SceneName;
 
     public void Build(Runtime rt)
@@ -82,6 +85,12 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         watchEnd.SceneObject.SetActive(false);
         var nativeAd = BuildMenu(game, ui, buttonManager, config, press);
         rt.CreateObject("ButtonManager").AddComponent(buttonManager);
+        var petView = BuildPetWindowView(game, ui, buttonManager, press, dayText, waterText, foodText);
+        petView.appManager = app;
+        petView.uiCanvas = canvas;
+        petView.texts = texts;
+        petView.buttons = buttons;
+        petView.watchEndButton = watchEnd.SceneObject;
 
         grow.dayText = dayText;
         grow.sizeText = sizeText;
@@ -154,6 +163,45 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         name = UiKit.CreateLabel(game, "NameText", texts.Transform, r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(360, 44), new Vector2(0.5f, 1)), "", 30, TextAnchor.MiddleCenter, Color.White);
         name.Outline = true;
         return texts;
+    }
+
+    /// <summary>
+    /// The pet window's strip (day, water, fullness) and its keys: K switches the window from
+    /// anywhere in normal play, and in the strip F and W stand in for the hidden button row.
+    /// </summary>
+    private static PetWindowView BuildPetWindowView(GameContext game, Transform ui, ButtonManager manager, Action<string> press, Label dayText, Label waterText, Label foodText)
+    {
+        var rt = game.Runtime;
+        var keys = UiKit.CreateGroup(rt, "PetWindowKeys", ui);
+        KeyOnly(rt, keys.Transform, "pet_window", Key.K, press);
+        var strip = UiKit.CreatePanel(rt, "PetStrip", ui, r => r.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(540, PetStripHeight), new Vector2(0.5f, 1)));
+        strip.GetComponent<UiImage>()!.Color = UiKit.Paper.WithAlpha(0.9f);
+        var s = strip.Transform;
+        var day = UiKit.CreateLabel(game, "PetDayText", s, UiKit.Span(0.03f, 0.05f, 0.3f, 0.95f), "", 26, TextAnchor.MiddleLeft);
+        Icon(rt, s, "icon_water", UiKit.Span(0.31f, 0.15f, 0.37f, 0.85f));
+        var water = UiKit.CreateLabel(game, "PetWaterText", s, UiKit.Span(0.38f, 0.05f, 0.54f, 0.95f), "", 26, TextAnchor.MiddleLeft);
+        Icon(rt, s, "icon_feed", UiKit.Span(0.55f, 0.15f, 0.61f, 0.85f));
+        var food = UiKit.CreateLabel(game, "PetFoodText", s, UiKit.Span(0.62f, 0.05f, 0.79f, 0.95f), "", 26, TextAnchor.MiddleLeft);
+        // The pet window's size is chosen in the pet window itself.
+        var size = UiKit.CreateButton(game, "pet_size", s, UiKit.Span(0.8f, 0.1f, 0.98f, 0.9f), "", null, press);
+        size.Shortcut = Key.J;
+        manager.petSizeButtonText = UiKit.CreateLabel(game, "Caption", size.Transform, UiKit.Span(0.04f, 0, 0.96f, 1), "", 22);
+        KeyOnly(rt, s, "food", Key.F, press);
+        KeyOnly(rt, s, "water", Key.W, press);
+        strip.SetActive(false);
+        var view = rt.CreateObject("PetWindowView").AddComponent(new PetWindowView(game) { strip = strip, sizeButton = size.SceneObject, press = press });
+        view.copies.Add((dayText, day));
+        view.copies.Add((waterText, water));
+        view.copies.Add((foodText, food));
+        return view;
+    }
+
+    /// <summary>A button with a key and nothing to see or click: the key goes to the dispatcher under the button's name.</summary>
+    private static void KeyOnly(Runtime rt, Transform parent, string name, Key key, Action<string> press)
+    {
+        var obj = UiKit.CreateGroup(rt, "Key " + name, parent, r => r.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero));
+        var button = obj.AddComponent(new Button { Name = name, Shortcut = key });
+        button.OnClick += () => press(name);
     }
 
     private static void Icon(Runtime rt, Transform parent, string icon, Action<RectLayout> layout)
@@ -231,6 +279,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("other_apps", "MENU_OTHER_APPS", Key.D5),
             ("reset", "MENU_RESET", Key.R),
             ("quit", "MENU_QUIT", Key.Q),
+            ("pet_window", "MENU_PET_WINDOW", Key.K),
             ("test_suite", "MENU_TEST_SUITE", Key.T),
             ("autostart", "MENU_AUTOSTART_OFF", Key.A),
         ];
@@ -253,6 +302,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             {
                 manager.bgmConfigButtonText = CaptionOf(game, button);
             }
+
             else if (name == "sound")
             {
                 var soundCaption = button.SceneObject.GetComponentInChildren<TextStringReplacer>(includeInactive: true);

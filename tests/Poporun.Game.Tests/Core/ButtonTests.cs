@@ -10,7 +10,7 @@ public sealed class ButtonTests
     [
         "food", "water", "picture", "pool", "menu", "menu_close", "name", "bgm", "sound", "lang", "review", "policy",
         "other_apps", "reset", "quit", "watch", "watch_end", "data_transfer_add", "data_transfer_get", "test_suite", "autostart",
-        "option", "no_such_button", "Water", "",
+        "option", "pet_window", "pet_size", "no_such_button", "Water", "",
     ];
 
     public static TheoryData<string, int> NamesOutsideNormal()
@@ -57,6 +57,8 @@ public sealed class ButtonTests
         Assert.False(game.Exists(AdLoadCanvas.Name));
         Assert.False(game.Exists("NameInputPanel"));
         Assert.Equal(0, game.LogCount("ShowInst:"));
+        Assert.False(game.Host.WindowMode.PetWindowChosen);
+        Assert.Equal(100, game.Host.WindowMode.PetWindowSizePercent);
     }
 
     [Theory]

@@ -12,6 +12,7 @@ public sealed class ButtonManager(GameContext context) : Component
     public List<AlphaTween> menuPanelTweenList = [];
     public Label? bgmConfigButtonText;
     public Label? langConfigButtonText;
+    public Label? petSizeButtonText;
     public Template? nameInputPanelTemplate;
     public SceneObject? langConfigButton;
     public SceneObject? testSuiteButton;
@@ -31,6 +32,7 @@ public sealed class ButtonManager(GameContext context) : Component
     {
         UpdateBgmConfigButtonText();
         UpdateLangConfigButtonText();
+        UpdatePetSizeButtonText();
         menuPanel?.SetActive(false);
         if (Define.IS_JP_ONLY) langConfigButton?.SetActive(false);
         testSuiteButton?.SetActive(Runtime.Device.IsDevelopmentBuild);
@@ -95,6 +97,7 @@ public sealed class ButtonManager(GameContext context) : Component
                 Runtime.FindAll(_replacers, includeInactive: true);
                 foreach (var r in _replacers) r.Refresh();
                 growManager?.updateDayText();
+                UpdatePetSizeButtonText();
                 break;
             case "review":
                 context.Dialog.OpenUrl(context.Define.AN_STORE_URL);
@@ -116,6 +119,15 @@ public sealed class ButtonManager(GameContext context) : Component
                 break;
             case "watch_end":
                 appManager.SetWatchMode(false);
+                break;
+            case "pet_window":
+                // Either window shows the same game: switching asks for no ad.
+                if (menuPanel is { ActiveSelf: true }) CloseMenuPanel();
+                context.Services.WindowMode.TogglePetWindow();
+                break;
+            case "pet_size":
+                context.Services.WindowMode.StepPetWindowSize();
+                UpdatePetSizeButtonText();
                 break;
             case "data_transfer_add":
                 dataTransferManager?.AddData();
@@ -160,6 +172,13 @@ public sealed class ButtonManager(GameContext context) : Component
     {
         if (bgmConfigButtonText is null) return;
         bgmConfigButtonText.Text = context.StringMasterManager.Get("BUTTON_BGM", bgmManager?.GetCurrentBgmNoText() ?? "OFF");
+    }
+
+    private void UpdatePetSizeButtonText()
+    {
+        if (petSizeButtonText is null) return;
+        var percent = context.Services.WindowMode.PetWindowSizePercent;
+        petSizeButtonText.Text = context.StringMasterManager.Get("UI_PET_SIZE", percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void UpdateLangConfigButtonText()

@@ -7,6 +7,16 @@ namespace Poporun.Desktop.Hosting;
 /// <summary>Facts the host reads from the machine: where the game keeps its files, the system language, tunables from the environment.</summary>
 public static class DesktopEnvironment
 {
+    /// <summary>
+    /// Whether there is a display to open a window on: always on Windows and macOS, on Linux an
+    /// X server (DISPLAY) or a Wayland compositor (WAYLAND_DISPLAY) named in the environment.
+    /// </summary>
+    public static bool HasDisplay(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+    }
+
     /// <summary>The per-user data folder: $XDG_DATA_HOME/poporun (else ~/.local/share/poporun) on Linux, the app-data folder elsewhere.</summary>
     public static string DefaultDataDir(Func<string, string?> getEnv, bool isLinux, string home, string appData)
     {

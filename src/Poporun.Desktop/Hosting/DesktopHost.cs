@@ -45,6 +45,13 @@ public sealed class DesktopHost
             return 2;
         }
 
+        // raylib goes on after the window system failed to start and then crashes in its next
+        // call, so a desktop without a display is told plainly instead.
+        if (!DesktopEnvironment.HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            _log.Error("window: could not open a window (is there a display?)");
+            return 1;
+        }
         CHeap.KeepLargeBlocksSeparate(_log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run: without it raylib sleeps in the window system's event wait while the

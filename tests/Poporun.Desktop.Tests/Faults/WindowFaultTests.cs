@@ -31,6 +31,22 @@ public sealed class WindowFaultTests(WindowFixture window) : IClassFixture<Windo
         }
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_one()
+    {
+        using var data = new TempDir();
+        var info = window.GameStartInfo(["--data-dir", data.Path, "--quit-after", "1"]);
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        var output = new System.Text.StringBuilder();
+        using var process = WindowFixture.StartCapturing(info, output);
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not end");
+        process.WaitForExit();
+
+        lock (output) Assert.True(process.ExitCode == 1, $"exit code {process.ExitCode}\n{output}");
+        Assert.Contains("window: could not open a window (is there a display?)", File.ReadAllText(data.File("game.log")), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("200x200")]
     [InlineData("3840x2160")]

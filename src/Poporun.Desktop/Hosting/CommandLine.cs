@@ -36,6 +36,9 @@ public sealed class CommandLine
     public string? CaptureEveryDir { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>True when --size was given (it then wins over the zoom kept from the last run).</summary>
+    public bool SizeChosen { get; private set; }
     public string? Language { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? Scene { get; private set; }
@@ -85,6 +88,7 @@ public sealed class CommandLine
                         break;
                     case "--size":
                         (result.WindowWidth, result.WindowHeight) = Size(arg, Next());
+                        result.SizeChosen = true;
                         break;
                     case "--lang":
                         result.Language = NonEmpty(arg, Next());

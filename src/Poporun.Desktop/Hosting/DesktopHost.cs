@@ -9,8 +9,9 @@ using Raylib_cs;
 namespace Poporun.Desktop.Hosting;
 
 /// <summary>
-/// Runs the game in a Raylib window. The game draws into a render texture of its own fixed
-/// size; the window shows that picture scaled to fit, with black bars. Minimising the window
+/// Runs the game in a Raylib window. The game lays itself out at its own fixed size and is
+/// drawn into a render texture as big as the window shows it (scaled to fit, with black
+/// bars), so it is as sharp in a large window as at its own size. Minimising the window
 /// sends the game to the background, where it keeps ticking slowly (timers and reminders go
 /// on) without drawing; closing the window, or the game asking to quit, goes through the
 /// background step first so pending settings are saved, then shuts the game down.
@@ -49,7 +50,8 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run: without it raylib sleeps in the window system's event wait while the
         // window is minimised, and the game would neither go to the background nor see a close.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        // High-DPI: where the platform scales windows, the framebuffer has the screen's own pixels.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -60,8 +62,10 @@ public sealed class DesktopHost
         // Escape answers dialogs in this game; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon(resources);
-        var target = Raylib.LoadRenderTexture(GameWidth, GameHeight);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var zoom = WindowZoom.ForWindow(dataDir, _log, GameWidth, GameHeight);
+        // A size asked for on the command line wins over the zoom kept from the last run.
+        if (!_options.SizeChosen) zoom.Restore();
+        using var target = new GameTarget(GameWidth, GameHeight);
 
         var timing = _options.FixedStep ? FrameTiming.FixedStep(_options.StartTime ?? TimeProvider.System.GetUtcNow(), TimeProvider.System.LocalTimeZone) : FrameTiming.RealTime();
         var audio = CreateAudio();
@@ -69,7 +73,7 @@ public sealed class DesktopHost
         // The operator's settings are read before anything uses them (the HTTP client's limit).
         var config = Poporun.Game.GameConfig.Load(null, Environment.GetEnvironmentVariable, _log.Warning);
         using var http = DesktopEnvironment.CreateHttpClient(config);
-        var capture = new RenderTextureCapture(_log, () => target);
+        var capture = new RenderTextureCapture(_log, () => target.Texture);
         var notifications = new DesktopNotificationService(dataDir, timing.DeviceClock, _log, new ProcessCommandRunner(), DesktopNotificationService.HasSystemdUserSession());
         var services = new ServiceSet
         {
@@ -80,6 +84,7 @@ public sealed class DesktopHost
             Http = http,
             ImageDecoder = new RaylibImageDecoder(),
         };
+        services.Set<IWindowZoom>(zoom);
         var device = new DeviceInfo
         {
             SystemLanguage = DesktopEnvironment.DetectLanguage(_options.Language, DesktopEnvironment.CurrentUiCultureName(), Environment.GetEnvironmentVariable),
@@ -127,6 +132,8 @@ public sealed class DesktopHost
                 Audio = audio,
                 Notifications = notifications,
                 Target = target,
+                GameRenderer = renderer,
+                Zoom = zoom,
                 Timing = timing,
                 // The window's input is sampled while waiting for the next frame, so short clicks are seen.
                 Pacer = new FramePacer(TimeProvider.System, betweenFrames: input.PollBetweenFrames, paced: !timing.IsFixedStep),
@@ -144,7 +151,6 @@ public sealed class DesktopHost
             runtime.Dispose();
             renderer.Dispose();
             fonts.Dispose();
-            Raylib.UnloadRenderTexture(target);
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }

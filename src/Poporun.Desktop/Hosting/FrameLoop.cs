@@ -21,7 +21,9 @@ public sealed class FrameLoopParts
     public required JsonFileSettingsStore Settings { get; init; }
     public required IAudioBackend Audio { get; init; }
     public required DesktopNotificationService Notifications { get; init; }
-    public required RenderTexture2D Target { get; init; }
+    public required GameTarget Target { get; init; }
+    public required GameRenderer GameRenderer { get; init; }
+    public required WindowZoom Zoom { get; init; }
     public required FrameTiming Timing { get; init; }
     public required FramePacer Pacer { get; init; }
     public required MemoryReport Memory { get; init; }
@@ -66,8 +68,11 @@ public sealed class FrameLoop(FrameLoopParts parts)
             }
             else
             {
+                // Drawn in the framebuffer's own pixels, which a high-DPI screen has more of than window units.
+                var shown = new Letterbox(DesktopHost.GameWidth, DesktopHost.GameHeight, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                FitTarget(shown);
                 StepAndRender(dt);
-                Present(box);
+                Present(shown);
                 WriteDueCapture();
             }
             _wasBackground = background;
@@ -100,6 +105,25 @@ public sealed class FrameLoop(FrameLoopParts parts)
         state.BeginFrame();
         if (!background) parts.Input.Poll(state, box, readPointer: !parts.Script.OwnsPointer);
         parts.Script.Apply(_runtime.Time.TimeAsDouble + dt, state, DesktopHost.GameHeight);
+        ZoomKeys(state);
+    }
+
+    /// <summary>Ctrl+= and Ctrl+- zoom the window a step, Ctrl+0 back to 100 %; the game does not see these presses.</summary>
+    private void ZoomKeys(InputState state)
+    {
+        if (!state.Control) return;
+        if (state.Consume(Key.Equal)) parts.Zoom.Step(1);
+        if (state.Consume(Key.Minus)) parts.Zoom.Step(-1);
+        if (state.Consume(Key.D0)) parts.Zoom.Step(0);
+    }
+
+    /// <summary>The render texture follows the size the picture is shown at.</summary>
+    private void FitTarget(Letterbox shown)
+    {
+        var (w, h) = GameTarget.SizeIn(shown);
+        if (!parts.Target.Fit(w, h)) return;
+        parts.GameRenderer.SetTarget(w, h);
+        _runtime.Log.Info($"desktop: drawing at {w}x{h}");
     }
 
     private void StepInBackground(float dt)

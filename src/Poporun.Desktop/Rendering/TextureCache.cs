@@ -16,6 +16,12 @@ namespace Poporun.Desktop.Rendering;
 /// drawn a texel to a pixel, never needs them). The interface's images are kept whole, with
 /// mipmaps.
 /// </para>
+/// <para>
+/// A picture drawn larger than its file (a window zoomed past the game's own size) is taken
+/// from the file's twice-as-large sibling, "name@2x.png" beside "name.png", when there is
+/// one: a copy with twice the texels of the file, which callers' source rectangles follow
+/// like a reduced copy's.
+/// </para>
 /// </summary>
 public sealed class TextureCache(Log log) : IDisposable
 {
@@ -30,6 +36,7 @@ public sealed class TextureCache(Log log) : IDisposable
 
     private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _expired = [];
+    private readonly Dictionary<EngineTexture, string?> _doubles = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     /// <summary>
@@ -43,6 +50,30 @@ public sealed class TextureCache(Log log) : IDisposable
     public bool TryGet(EngineTexture texture, out Texture2D gpu) => TryGet(texture, new Detail(0, Mipmaps: true), scale: 0, out gpu);
 
     /// <summary>
+    /// The GPU texture of an interface image, whole and with mipmaps, or its twice-as-large
+    /// sibling when it is drawn at more than <paramref name="drawnScale"/> 1 and has one.
+    /// </summary>
+    public bool TryGetWhole(EngineTexture texture, float drawnScale, out Texture2D gpu) =>
+        TryGet(texture, new Detail(0, Mipmaps: true, Double: WantsDouble(texture, drawnScale)), scale: 0, out gpu);
+
+    /// <summary>The file of the twice-as-large copy of a picture: "name@2x.png" beside "name.png".</summary>
+    public static string DoublePath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "@2x" + Path.GetExtension(path));
+
+    private bool WantsDouble(EngineTexture texture, float drawnScale)
+    {
+        // A hair over 1 is rounding, not a picture drawn larger.
+        if (!(drawnScale > 1.05f) || texture.FilePath is not { } path) return false;
+        if (!_doubles.TryGetValue(texture, out var found))
+        {
+            var candidate = DoublePath(path);
+            found = File.Exists(candidate) ? candidate : null;
+            _doubles[texture] = found;
+        }
+        return found is not null;
+    }
+
+    /// <summary>
     /// The GPU texture of an image to be drawn at <paramref name="drawnScale"/> screen pixels per
     /// file pixel. It may be smaller than the file: callers scale their source rectangles by
     /// its size against the file's (<see cref="EngineTexture.Width"/>, <see cref="EngineTexture.Height"/>).
@@ -50,7 +81,7 @@ public sealed class TextureCache(Log log) : IDisposable
     public bool TryGet(EngineTexture texture, float drawnScale, out Texture2D gpu)
     {
         var skip = SkippedLevels(texture.Width, texture.Height, drawnScale);
-        return TryGet(texture, new Detail(skip, NeedsMipmaps(drawnScale, skip)), drawnScale, out gpu);
+        return TryGet(texture, new Detail(skip, NeedsMipmaps(drawnScale, skip), WantsDouble(texture, drawnScale)), drawnScale, out gpu);
     }
 
     /// <summary>
@@ -115,7 +146,7 @@ public sealed class TextureCache(Log log) : IDisposable
             _entries.Remove(texture);
             var held = entry.Detail;
             var skip = Math.Min(held.Skip, wanted.Skip);
-            wanted = new Detail(skip, held.Mipmaps || wanted.Mipmaps || (scale > 0 && NeedsMipmaps(scale, skip)));
+            wanted = new Detail(skip, held.Mipmaps || wanted.Mipmaps || (scale > 0 && NeedsMipmaps(scale, skip)), held.Double || wanted.Double);
             entry = null;
         }
         if (entry is null)
@@ -125,7 +156,7 @@ public sealed class TextureCache(Log log) : IDisposable
             _entries[texture] = entry;
         }
         entry.LastUsed = _frame;
-        if (wanted.Skip <= entry.Detail.Skip) entry.LastNeededSize = _frame;
+        if (wanted.Skip <= entry.Detail.Skip && (wanted.Double || !entry.Detail.Double)) entry.LastNeededSize = _frame;
         if (wanted.Mipmaps || (scale > 0 && NeedsMipmaps(scale, entry.Detail.Skip))) entry.LastNeededMipmaps = _frame;
         gpu = entry.Gpu;
         return entry.Ok;
@@ -134,7 +165,7 @@ public sealed class TextureCache(Log log) : IDisposable
     /// <summary>A copy serves a draw when it is at least as big and, drawn at less than half its size, has mipmaps.</summary>
     private static bool Serves(Detail held, Detail wanted, float scale)
     {
-        if (held.Skip > wanted.Skip) return false;
+        if (held.Skip > wanted.Skip || (wanted.Double && !held.Double)) return false;
         if (held.Mipmaps) return true;
         return !wanted.Mipmaps && !(scale > 0 && NeedsMipmaps(scale, held.Skip));
     }
@@ -155,7 +186,7 @@ public sealed class TextureCache(Log log) : IDisposable
         }
         else if (texture.FilePath is { } path)
         {
-            image = Raylib.LoadImage(path);
+            image = Raylib.LoadImage(detail.Double && _doubles.GetValueOrDefault(texture) is { } larger ? larger : path);
         }
         else
         {
@@ -201,5 +232,5 @@ public sealed class TextureCache(Log log) : IDisposable
     }
 
     /// <summary>How a copy is made: halvings dropped from the file's size, and whether it has mipmaps.</summary>
-    public readonly record struct Detail(int Skip, bool Mipmaps);
+    public readonly record struct Detail(int Skip, bool Mipmaps, bool Double = false);
 }

@@ -1,0 +1,124 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Poporun.Engine;
+using Raylib_cs;
+
+namespace Poporun.Desktop.Hosting;
+
+/// <summary>
+/// Zooms the window in steps of the game's own size (50 % to 200 %): Ctrl+= and Ctrl+- (and
+/// the menu's entries) go one step up or down from the size the window has now, so a window
+/// resized by hand steps from where it is; Ctrl+0 goes back to 100 %. A size larger than the
+/// monitor's work area is shrunk to fit it, keeping the game's proportions. The step chosen
+/// is kept in "zoom.json" in the data folder and taken up again at the next start.
+/// </summary>
+public sealed class WindowZoom : IWindowZoom
+{
+    public const string FileName = "zoom.json";
+
+    /// <summary>The zoom steps, in percent of the game's size.</summary>
+    public static readonly int[] Steps = [50, 75, 100, 125, 150, 175, 200];
+
+    private readonly string _file;
+    private readonly Log _log;
+    private readonly int _gameWidth;
+    private readonly int _gameHeight;
+    private readonly Func<(int Width, int Height)> _windowSize;
+    private readonly Func<(int Width, int Height)> _room;
+    private readonly Action<int, int> _resize;
+
+    public WindowZoom(string dataDir, Log log, int gameWidth, int gameHeight, Func<(int Width, int Height)> windowSize, Func<(int Width, int Height)> room, Action<int, int> resize)
+    {
+        _file = Path.Combine(dataDir, FileName);
+        _log = log;
+        _gameWidth = gameWidth;
+        _gameHeight = gameHeight;
+        _windowSize = windowSize;
+        _room = room;
+        _resize = resize;
+        Percent = Load();
+    }
+
+    /// <summary>A zoom of the raylib window, kept in <paramref name="dataDir"/>.</summary>
+    public static WindowZoom ForWindow(string dataDir, Log log, int gameWidth, int gameHeight) =>
+        new(dataDir, log, gameWidth, gameHeight, static () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), WorkArea.Available, Raylib.SetWindowSize);
+
+    public int Percent { get; private set; }
+
+    public void Step(int direction)
+    {
+        int next;
+        if (direction == 0)
+        {
+            next = 100;
+        }
+        else
+        {
+            var (w, h) = _windowSize();
+            // The zoom the window shows now: the picture's scale in it, whatever set its size.
+            var now = Math.Min(w / (double)_gameWidth, h / (double)_gameHeight) * 100;
+            next = direction > 0 ? Array.Find(Steps, s => s > now + 0.5) : Array.FindLast(Steps, s => s < now - 0.5);
+            if (next == 0) next = direction > 0 ? Steps[^1] : Steps[0];
+        }
+        Apply(next);
+        Save();
+    }
+
+    /// <summary>Sets the window to the zoom kept from the last run (at start, when no size was asked for).</summary>
+    public void Restore()
+    {
+        if (Percent != 100) Apply(Percent);
+    }
+
+    /// <summary>The window's size for a zoom of <paramref name="percent"/>, fitted into the room there is.</summary>
+    public (int Width, int Height) SizeFor(int percent) => WorkArea.Fit(_gameWidth, _gameHeight, percent, _room());
+
+    private void Apply(int percent)
+    {
+        Percent = percent;
+        var (w, h) = SizeFor(percent);
+        _resize(w, h);
+        _log.Info($"window: zoom {percent} %, {w}x{h}");
+    }
+
+    private int Load()
+    {
+        try
+        {
+            if (!File.Exists(_file)) return 100;
+            var saved = JsonSerializer.Deserialize(File.ReadAllText(_file), ZoomJson.Default.ZoomFile);
+            if (saved is not null && Array.IndexOf(Steps, saved.Zoom) >= 0) return saved.Zoom;
+            _log.Warning($"window: {FileName} holds no zoom step, using 100 %");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            _log.Warning($"window: could not read {FileName}: {ex.Message}");
+        }
+        return 100;
+    }
+
+    private void Save()
+    {
+        try
+        {
+            // Written aside and moved over, so a crash mid-write leaves the old file whole.
+            var temp = _file + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(new ZoomFile { Zoom = Percent }, ZoomJson.Default.ZoomFile));
+            File.Move(temp, _file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"window: could not write {FileName}: {ex.Message}");
+        }
+    }
+}
+
+/// <summary>What "zoom.json" holds.</summary>
+public sealed class ZoomFile
+{
+    /// <summary>The zoom step in percent.</summary>
+    public int Zoom { get; set; } = 100;
+}
+
+[JsonSerializable(typeof(ZoomFile))]
+internal sealed partial class ZoomJson : JsonSerializerContext;

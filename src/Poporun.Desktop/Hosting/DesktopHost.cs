@@ -65,7 +65,8 @@ public sealed class DesktopHost
         var zoom = WindowZoom.ForWindow(dataDir, _log, GameWidth, GameHeight);
         // A size asked for on the command line wins over the zoom kept from the last run.
         if (!_options.SizeChosen) zoom.Restore();
-        using var target = new GameTarget(GameWidth, GameHeight);
+        // Released in the finally below, before the window (and its GL context) is closed.
+        var target = new GameTarget(GameWidth, GameHeight);
 
         var timing = _options.FixedStep ? FrameTiming.FixedStep(_options.StartTime ?? TimeProvider.System.GetUtcNow(), TimeProvider.System.LocalTimeZone) : FrameTiming.RealTime();
         var audio = CreateAudio();
@@ -73,7 +74,7 @@ public sealed class DesktopHost
         // The operator's settings are read before anything uses them (the HTTP client's limit).
         var config = Poporun.Game.GameConfig.Load(null, Environment.GetEnvironmentVariable, _log.Warning);
         using var http = DesktopEnvironment.CreateHttpClient(config);
-        var capture = new RenderTextureCapture(_log, () => target.Texture);
+        var capture = new RenderTextureCapture(_log, () => target.Texture, GameWidth, GameHeight);
         var notifications = new DesktopNotificationService(dataDir, timing.DeviceClock, _log, new ProcessCommandRunner(), DesktopNotificationService.HasSystemdUserSession());
         var services = new ServiceSet
         {
@@ -151,6 +152,7 @@ public sealed class DesktopHost
             runtime.Dispose();
             renderer.Dispose();
             fonts.Dispose();
+            target.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }

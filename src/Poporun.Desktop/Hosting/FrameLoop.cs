@@ -117,10 +117,14 @@ public sealed class FrameLoop(FrameLoopParts parts)
         if (state.Consume(Key.D0)) parts.Zoom.Step(0);
     }
 
-    /// <summary>The render texture follows the size the picture is shown at.</summary>
+    /// <summary>
+    /// The render texture follows the size the picture is shown at, but is never smaller than
+    /// the game's own: pictures taken of the game (the photo to share) keep the game's full
+    /// detail, and a small window shows it scaled down.
+    /// </summary>
     private void FitTarget(Letterbox shown)
     {
-        var (w, h) = GameTarget.SizeIn(shown);
+        var (w, h) = shown.Scale >= 1 ? GameTarget.SizeIn(shown) : (DesktopHost.GameWidth, DesktopHost.GameHeight);
         if (!parts.Target.Fit(w, h)) return;
         parts.GameRenderer.SetTarget(w, h);
         _runtime.Log.Info($"desktop: drawing at {w}x{h}");

@@ -33,7 +33,12 @@ public sealed class GameTarget : IDisposable
         return (Math.Max(1, (int)MathF.Round(d.Width)), Math.Max(1, (int)MathF.Round(d.Height)));
     }
 
-    public void Dispose() => Raylib.UnloadRenderTexture(Texture);
+    public void Dispose()
+    {
+        if (Texture.Id == 0) return;
+        Raylib.UnloadRenderTexture(Texture);
+        Texture = default;
+    }
 
     private static RenderTexture2D Make(int width, int height)
     {

@@ -35,6 +35,10 @@ public sealed class TextureCache(Log log) : IDisposable
     private const int MinReducedSide = 16;
 
     private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    // The twice-as-large copies are held apart from the file-sized ones: a picture drawn both
+    // large and small in one frame (an icon on a button and in a heading) keeps one of each,
+    // rather than one copy made again and again for each draw.
+    private readonly Dictionary<EngineTexture, Entry> _doubleEntries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _expired = [];
     private readonly Dictionary<EngineTexture, string?> _doubles = new(ReferenceEqualityComparer.Instance);
     private long _frame;
@@ -50,11 +54,16 @@ public sealed class TextureCache(Log log) : IDisposable
     public bool TryGet(EngineTexture texture, out Texture2D gpu) => TryGet(texture, new Detail(0, Mipmaps: true), scale: 0, out gpu);
 
     /// <summary>
-    /// The GPU texture of an interface image, whole and with mipmaps, or its twice-as-large
-    /// sibling when it is drawn at more than <paramref name="drawnScale"/> 1 and has one.
+    /// The GPU texture of an interface image, whole and with mipmaps; or, drawn at more than
+    /// its size (<paramref name="drawnScale"/> above 1), its twice-as-large sibling where it
+    /// has one, without mipmaps: drawn at more than half of that copy's size, bilinear sampling
+    /// is clean, and mipmaps would blend in the next smaller level and soften it again.
     /// </summary>
-    public bool TryGetWhole(EngineTexture texture, float drawnScale, out Texture2D gpu) =>
-        TryGet(texture, new Detail(0, Mipmaps: true, Double: WantsDouble(texture, drawnScale)), scale: 0, out gpu);
+    public bool TryGetWhole(EngineTexture texture, float drawnScale, out Texture2D gpu)
+    {
+        var larger = WantsDouble(texture, drawnScale);
+        return TryGet(texture, new Detail(0, Mipmaps: !larger, Double: larger), scale: 0, out gpu);
+    }
 
     /// <summary>The file of the twice-as-large copy of a picture: "name@2x.png" beside "name.png".</summary>
     public static string DoublePath(string path) =>
@@ -105,8 +114,14 @@ public sealed class TextureCache(Log log) : IDisposable
     {
         _frame++;
         if (_frame % 300 != 0) return;
+        Expire(_entries);
+        Expire(_doubleEntries);
+    }
+
+    private void Expire(Dictionary<EngineTexture, Entry> entries)
+    {
         _expired.Clear();
-        foreach (var (key, entry) in _entries)
+        foreach (var (key, entry) in entries)
         {
             // A copy more detailed than every draw for as long is released too, to be made
             // again as they need it now (the pet after a move to a bigger pool).
@@ -117,7 +132,7 @@ public sealed class TextureCache(Log log) : IDisposable
         }
         foreach (var key in _expired)
         {
-            if (_entries.Remove(key, out var entry) && entry.Ok)
+            if (entries.Remove(key, out var entry) && entry.Ok)
             {
                 Raylib.UnloadTexture(entry.Gpu);
                 Releases++;
@@ -127,36 +142,38 @@ public sealed class TextureCache(Log log) : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values)
+        foreach (var entry in _entries.Values.Concat(_doubleEntries.Values))
         {
             if (entry.Ok) Raylib.UnloadTexture(entry.Gpu);
         }
         _entries.Clear();
+        _doubleEntries.Clear();
     }
 
     /// <summary><paramref name="scale"/>: as drawn, or 0 for a draw that takes the picture whole.</summary>
     private bool TryGet(EngineTexture texture, Detail wanted, float scale, out Texture2D gpu)
     {
-        if (_entries.TryGetValue(texture, out var entry) && entry.Ok && !Serves(entry.Detail, wanted, scale))
+        var entries = wanted.Double ? _doubleEntries : _entries;
+        if (entries.TryGetValue(texture, out var entry) && entry.Ok && !Serves(entry.Detail, wanted, scale))
         {
             // Drawn bigger (or smaller) than the copy held serves: made again in this frame,
             // with what this draw and the earlier ones need.
             Raylib.UnloadTexture(entry.Gpu);
             Releases++;
-            _entries.Remove(texture);
+            entries.Remove(texture);
             var held = entry.Detail;
             var skip = Math.Min(held.Skip, wanted.Skip);
-            wanted = new Detail(skip, held.Mipmaps || wanted.Mipmaps || (scale > 0 && NeedsMipmaps(scale, skip)), held.Double || wanted.Double);
+            wanted = new Detail(skip, held.Mipmaps || wanted.Mipmaps || (scale > 0 && NeedsMipmaps(scale, skip)), wanted.Double);
             entry = null;
         }
         if (entry is null)
         {
             entry = new Entry { Detail = wanted };
             entry.Ok = Load(texture, wanted, out entry.Gpu);
-            _entries[texture] = entry;
+            entries[texture] = entry;
         }
         entry.LastUsed = _frame;
-        if (wanted.Skip <= entry.Detail.Skip && (wanted.Double || !entry.Detail.Double)) entry.LastNeededSize = _frame;
+        if (wanted.Skip <= entry.Detail.Skip) entry.LastNeededSize = _frame;
         if (wanted.Mipmaps || (scale > 0 && NeedsMipmaps(scale, entry.Detail.Skip))) entry.LastNeededMipmaps = _frame;
         gpu = entry.Gpu;
         return entry.Ok;
@@ -165,7 +182,7 @@ public sealed class TextureCache(Log log) : IDisposable
     /// <summary>A copy serves a draw when it is at least as big and, drawn at less than half its size, has mipmaps.</summary>
     private static bool Serves(Detail held, Detail wanted, float scale)
     {
-        if (held.Skip > wanted.Skip || (wanted.Double && !held.Double)) return false;
+        if (held.Skip > wanted.Skip) return false;
         if (held.Mipmaps) return true;
         return !wanted.Mipmaps && !(scale > 0 && NeedsMipmaps(scale, held.Skip));
     }

@@ -358,4 +358,8 @@ public static class Spot
     public static readonly Box ButtonRow = new(20, 756, 500, 108);
 }
 
-public readonly record struct Box(int X, int Y, int Width, int Height);
+public readonly record struct Box(int X, int Y, int Width, int Height)
+{
+    /// <summary>The same box in a picture <paramref name="factor"/> times larger.</summary>
+    public Box Times(int factor) => new(X * factor, Y * factor, Width * factor, Height * factor);
+}

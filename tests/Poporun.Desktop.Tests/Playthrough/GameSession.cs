@@ -331,8 +331,8 @@ public static class Spot
     /// <summary>The positive button of a two-button dialog with a title.</summary>
     public static readonly (int X, int Y) DialogYes = (375, 634);
 
-    public static readonly (int X, int Y) MenuRename = (162, 180);
-    public static readonly (int X, int Y) MenuLanguage = (384, 180);
+    public static readonly (int X, int Y) MenuRename = (162, 162);
+    public static readonly (int X, int Y) MenuLanguage = (384, 162);
     public static readonly (int X, int Y) MenuClose = (270, 790);
     public static readonly (int X, int Y) NameOk = (376, 510);
 

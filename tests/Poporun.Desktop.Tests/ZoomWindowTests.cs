@@ -3,18 +3,18 @@ using Poporun.Desktop.Tests.Playthrough;
 
 namespace Poporun.Desktop.Tests;
 
+/// <summary>A private screen of a known size, without a window manager: the whole screen is the work area.</summary>
+public sealed class KnownScreenWindowFixture() : WindowFixture("1280x1024x24");
+
 /// <summary>The window's zoom keys in the real window: the sizes they give, clamped to the screen, and kept for the next start.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class ZoomWindowTests(WindowFixture window)
+public sealed class ZoomWindowTests(KnownScreenWindowFixture window) : IClassFixture<KnownScreenWindowFixture>
 {
-    // The private Xvfb's screen, with no window manager: the whole screen is the work area.
     private const int ScreenWidth = 1280;
     private const int ScreenHeight = 1024;
 
     [Fact]
     public void Zoom_keys_step_the_window_through_the_sizes_clamped_to_the_screen_and_the_zoom_is_kept()
     {
-        Assert.True(window.IsXvfb, "the sizes below are those of the private 1280x1024 Xvfb screen");
         using var data = new TempDir();
         var script = data.File("zoom.txt");
         // Each step, then a picture of the window as it shows the step.

@@ -47,7 +47,9 @@ public class ArtManifestTests
     public void Every_double_size_copy_is_twice_its_picture_and_the_drawn_pictures_have_one()
     {
         var sprites = Path.Combine(Resources, "Sprites");
-        var doubles = Directory.GetFiles(sprites, "*@2x.png", SearchOption.AllDirectories);
+        var doubles = Directory.GetFiles(sprites, "*@2x.png", SearchOption.AllDirectories)
+            .Concat(Directory.GetFiles(Path.Combine(Resources, "Ads"), "*@2x.png", SearchOption.AllDirectories)).ToArray();
+        Assert.Contains(doubles, f => f.EndsWith("interstitial_bakery@2x.png", StringComparison.Ordinal));
         foreach (var file in doubles)
         {
             var relative = Path.GetRelativePath(Resources, file);

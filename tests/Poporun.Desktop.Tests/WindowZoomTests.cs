@@ -104,6 +104,20 @@ public sealed class WindowZoomTests : IDisposable
     }
 
     [Theory]
+    [InlineData(100, 60, 540, 960, 100, 60)]
+    // Grown past the bottom and the right: moved back by as much as it sticks out.
+    [InlineData(1500, 300, 540, 960, 1380, 80)]
+    // Off to the top-left (a panel along the top): moved onto the work area.
+    [InlineData(-20, 0, 540, 960, 0, 40)]
+    // Larger than the room: its top-left corner stays in it.
+    [InlineData(500, 500, 2000, 2000, 0, 40)]
+    public void A_grown_window_is_moved_back_onto_the_work_area(int x, int y, int width, int height, int movedX, int movedY)
+    {
+        var room = (0, 40, 1920, 1000);
+        Assert.Equal((movedX, movedY), WorkArea.Inside(room, (x, y), (width, height)));
+    }
+
+    [Theory]
     [InlineData("Sprites/UI/icon_feed.png", "Sprites/UI/icon_feed@2x.png")]
     [InlineData("Pet/Walk_00.png", "Pet/Walk_00@2x.png")]
     public void The_double_size_copy_sits_beside_its_picture(string path, string expected)

@@ -1,3 +1,4 @@
+using Poporun.Testing;
 using System.Globalization;
 using Poporun.Desktop.Tests.Playthrough;
 
@@ -81,6 +82,51 @@ public sealed class ZoomWindowTests(KnownScreenWindowFixture window) : IClassFix
         Assert.True(damaged.ExitCode == 0, damaged.Output);
         Assert.Equal((540, 960), Size(data.File("damaged.png")));
         Assert.Contains(File.ReadAllLines(data.File("game.log")), l => l.Contains("could not read zoom.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Under_a_window_manager_the_zoomed_window_fits_the_work_area_with_its_frame()
+    {
+        using var wm = new WindowManager(window.Display);
+        using var data = new TempDir();
+        var script = data.File("zoom.txt");
+        var shot = data.File("zoomed.png");
+        File.WriteAllLines(script, ["at 1.0 key ctrl+Equal", "at 1.2 key ctrl+Equal", "at 1.4 key ctrl+Equal", "at 1.6 key ctrl+Equal", "at 2.5 capture-window " + shot]);
+        var output = new System.Text.StringBuilder();
+        using var process = WindowFixture.StartCapturing(window.GameStartInfo(["--data-dir", data.Path, "--script", script, "--quit-after", "6"]), output);
+        try
+        {
+            var id = wm.WindowOf(process.Id, TimeSpan.FromSeconds(30)) ?? throw new Xunit.Sdk.XunitException("the game's window did not appear\n" + output);
+            Assert.True(WindowManager.WaitFor(() => File.Exists(shot), TimeSpan.FromSeconds(20)), "no picture of the zoomed window\n" + output);
+            var work = Cardinals(WindowManager.RunTool(window.Display, "xprop", "-root", "_NET_WORKAREA").Output);
+            var frame = Cardinals(WindowManager.RunTool(window.Display, "xprop", "-id", id, "_NET_FRAME_EXTENTS").Output);
+            Assert.True(work.Length >= 4 && frame.Length == 4, "the window manager sets no work area or frame");
+            // The frame's sides come off the work area: the window with its frame must fit.
+            var room = (work[2] - frame[0] - frame[1], work[3] - frame[2] - frame[3]);
+            var expected = Poporun.Desktop.Hosting.WorkArea.Fit(540, 960, 200, room);
+            Assert.True(expected.Height < 1024, $"the frame ({string.Join(",", frame)}) took nothing off the screen's height");
+            Assert.Equal(expected, Size(shot));
+            var geometry = WindowManager.RunTool(window.Display, "xdotool", "getwindowgeometry", Convert.ToInt64(id, 16).ToString(CultureInfo.InvariantCulture)).Output;
+            var position = System.Text.RegularExpressions.Regex.Match(geometry, @"Position: (-?\d+),(-?\d+)");
+            Assert.True(position.Success, geometry);
+            var (x, y) = (int.Parse(position.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(position.Groups[2].Value, CultureInfo.InvariantCulture));
+            // The inner area's corner, as xdotool gives it: with its frame round it, the window lies in the work area.
+            var inside = x - frame[0] >= work[0] && y - frame[2] >= work[1]
+                && x + expected.Width + frame[1] <= work[0] + work[2] && y + expected.Height + frame[3] <= work[1] + work[3];
+            Assert.True(inside, $"the window at {x},{y} with its frame {string.Join(",", frame)} sticks out of the work area {string.Join(",", work)}");
+        }
+        finally
+        {
+            if (!process.WaitForExit(20_000)) process.Kill(entireProcessTree: true);
+        }
+    }
+
+    /// <summary>The numbers of an xprop line such as "_NET_WORKAREA(CARDINAL) = 0, 0, 1280, 1024".</summary>
+    private static int[] Cardinals(string xprop)
+    {
+        var at = xprop.IndexOf('=', StringComparison.Ordinal);
+        if (at < 0) return [];
+        return [.. xprop[(at + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Take(4).Select(v => int.Parse(v, CultureInfo.InvariantCulture))];
     }
 
     private static (int Width, int Height) Size(string png)

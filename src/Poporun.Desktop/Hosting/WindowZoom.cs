@@ -9,7 +9,8 @@ namespace Poporun.Desktop.Hosting;
 /// Zooms the window in steps of the game's own size (50 % to 200 %): Ctrl+= and Ctrl+- (and
 /// the menu's entries) go one step up or down from the size the window has now, so a window
 /// resized by hand steps from where it is; Ctrl+0 goes back to 100 %. A size larger than the
-/// monitor's work area is shrunk to fit it, keeping the game's proportions. The step chosen
+/// monitor's work area is shrunk to fit it, keeping the game's proportions, and a window
+/// that grows past the work area's edge is moved back onto it. The step chosen
 /// is kept in "zoom.json" in the data folder and taken up again at the next start.
 /// </summary>
 public sealed class WindowZoom : IWindowZoom
@@ -41,7 +42,11 @@ public sealed class WindowZoom : IWindowZoom
 
     /// <summary>A zoom of the raylib window, kept in <paramref name="dataDir"/>.</summary>
     public static WindowZoom ForWindow(string dataDir, Log log, int gameWidth, int gameHeight) =>
-        new(dataDir, log, gameWidth, gameHeight, static () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), WorkArea.Available, Raylib.SetWindowSize);
+        new(dataDir, log, gameWidth, gameHeight, static () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), WorkArea.Available, static (w, h) =>
+        {
+            Raylib.SetWindowSize(w, h);
+            WorkArea.KeepInside(w, h);
+        });
 
     public int Percent { get; private set; }
 

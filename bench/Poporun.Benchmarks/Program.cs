@@ -17,6 +17,9 @@ switch (mode)
             else window.Background();
         }
         return 0;
+    case "window-zoom":
+        using (var window = new WindowBenchmarks(WindowBenchmarks.TallScreen)) window.ZoomedCpu();
+        return 0;
     case "soak":
         var minutes = rest.Length > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 60;
         using (var window = new WindowBenchmarks()) window.Soak(minutes);
@@ -34,6 +37,7 @@ switch (mode)
             window.Startup();
             window.Background();
         }
+        using (var window = new WindowBenchmarks(WindowBenchmarks.TallScreen)) window.ZoomedCpu();
         await ServerBenchmark.RunAsync();
         return 0;
     case "empty-window":
@@ -42,6 +46,6 @@ switch (mode)
         await ServerBenchmark.RunTrivialAsync(rest);
         return 0;
     default:
-        Console.WriteLine("usage: Poporun.Benchmarks all | frame | window | pet-window | startup | background | server | soak MINUTES");
+        Console.WriteLine("usage: Poporun.Benchmarks all | frame | window | window-zoom | pet-window | startup | background | server | soak MINUTES");
         return mode == "help" ? 0 : 2;
 }

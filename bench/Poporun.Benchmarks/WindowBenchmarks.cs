@@ -16,7 +16,12 @@ public sealed partial class WindowBenchmarks : IDisposable
     private const string GameFirstFrame = "desktop: first frame drawn";
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(5);
 
-    private readonly VirtualDisplay _display = new();
+    private const string ZoomedSize = "1080x1920";
+
+    /// <summary>A private Xvfb screen with room for the game at 200 %.</summary>
+    public const string TallScreen = "1400x2000x24";
+
+    private readonly VirtualDisplay _display;
     private readonly string _work = Path.Combine(Path.GetTempPath(), "poporun-bench-" + Guid.NewGuid().ToString("N"));
     private string? _seeded;
     private Samples? _emptyCpu;
@@ -24,8 +29,10 @@ public sealed partial class WindowBenchmarks : IDisposable
     /// <summary>The share of each measured program's CPU spent outside the GL driver's worker threads.</summary>
     private static readonly Dictionary<string, double> s_ownShare = new(StringComparer.Ordinal);
 
-    public WindowBenchmarks()
+    /// <param name="screen">A private Xvfb screen of this size ("WxHxDEPTH"); null: the usual display.</param>
+    public WindowBenchmarks(string? screen = null)
     {
+        _display = new VirtualDisplay(screen);
         Directory.CreateDirectory(_work);
         Report.Header($"window benchmarks: display {_display.Name} ({(_display.IsXvfb ? "a private Xvfb, drawn by Mesa in software" : "the session's display")}), {Environment.ProcessorCount} cores");
     }
@@ -90,6 +97,30 @@ public sealed partial class WindowBenchmarks : IDisposable
         var ratio = pet.Mean / normal.Mean;
         Report.Line($"  CPU time over the runs: pet window {Samples.Fmt(pet.Mean, "0.0")}% of a core, normal window {Samples.Fmt(normal.Mean, "0.0")}%, ratio {Samples.Fmt(ratio)}x  target <= 1.0x  [{(ratio <= 1.0 ? "within target" : "OVER target")}]");
         foreach (var line in drew) Report.Line($"  the game's log, {line}");
+    }
+
+    /// <summary>
+    /// CPU over 20 s of normal play with the window zoomed to 200 % (the zoom kept from the
+    /// last run), drawn at the window's own size, against an empty window of that size. Needs a
+    /// screen taller than 1920 rows.
+    /// </summary>
+    public void ZoomedCpu()
+    {
+        Report.Header($"window CPU at 200 %: the game zoomed to {ZoomedSize} for 20 s against an empty 60 fps window of that size (per-second CPU, % of one core)");
+        var dataDir = SeededCopy();
+        File.WriteAllText(Path.Combine(dataDir, "window.json"), "{\"zoomPercent\":200}");
+        var game = CpuOver("game at 200 %", StartGame(dataDir, 20 + Settle.TotalSeconds + 3, size: null), TimeSpan.FromSeconds(20));
+        var empty = CpuOver("empty window", StartEmpty(20 + Settle.TotalSeconds + 3, ZoomedSize), TimeSpan.FromSeconds(20));
+        var log = File.ReadAllLines(Path.Combine(dataDir, "game.log"));
+        if (!log.Any(l => l.Contains($"desktop: drawing at {ZoomedSize}", StringComparison.Ordinal))) throw new InvalidOperationException($"the game was not drawn at {ZoomedSize} (is the screen tall enough?)");
+        Report.Ratio("game at 200 %, per second", game, empty, "% of a core", format: "0.0");
+        var ratio = game.Mean / empty.Mean;
+        Report.Line($"  CPU time over the 20 s: game {Samples.Fmt(game.Mean, "0.0")}% of a core, empty {Samples.Fmt(empty.Mean, "0.0")}%, ratio {Samples.Fmt(ratio)}x  target <= 1.3x  [{(ratio <= 1.3 ? "within target" : "OVER target")}]");
+        var drew = log.LastOrDefault(l => l.Contains("desktop: drew ", StringComparison.Ordinal));
+        if (drew is not null) Report.Line($"  the game's log: {drew[(drew.IndexOf("desktop: ", StringComparison.Ordinal) + 9)..]}");
+        var gameOwn = game.Mean * s_ownShare.GetValueOrDefault("game at 200 %", 1);
+        var emptyOwn = empty.Mean * s_ownShare.GetValueOrDefault("empty window", 1);
+        Report.Line($"  without the software GL driver's threads (llvmpipe): game {Samples.Fmt(gameOwn, "0.0")}%, empty {Samples.Fmt(emptyOwn, "0.0")}%, ratio {Samples.Fmt(gameOwn / emptyOwn)}x");
     }
 
     /// <summary>
@@ -350,14 +381,16 @@ public sealed partial class WindowBenchmarks : IDisposable
         if (child.ExitCode != 0) throw new InvalidOperationException($"the {what} exited with {child.ExitCode}:\n{child.Output}");
     }
 
-    private ChildProcess StartGame(string dataDir, double quitAfter, params string[] extra)
+    /// <param name="size">The window's size; null: none asked for, so the game takes up the zoom it kept.</param>
+    private ChildProcess StartGame(string dataDir, double quitAfter, string[]? extra = null, string? size = Size)
     {
-        string[] args = ["--data-dir", dataDir, "--size", Size, "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture), .. extra];
+        string[] sized = size is null ? [] : ["--size", size];
+        string[] args = ["--data-dir", dataDir, .. sized, "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture), .. extra ?? []];
         return ChildProcess.StartDotnet(GameDll(), args, ChildEnvironment(), GameFirstFrame);
     }
 
-    private ChildProcess StartEmpty(double quitAfter) =>
-        ChildProcess.StartDotnet(typeof(EmptyWindow).Assembly.Location, ["empty-window", "--size", Size, "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture)], ChildEnvironment(), EmptyWindow.FirstFrameLine);
+    private ChildProcess StartEmpty(double quitAfter, string size = Size) =>
+        ChildProcess.StartDotnet(typeof(EmptyWindow).Assembly.Location, ["empty-window", "--size", size, "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture)], ChildEnvironment(), EmptyWindow.FirstFrameLine);
 
     private Dictionary<string, string?> ChildEnvironment()
     {

@@ -10,15 +10,20 @@ namespace Poporun.Desktop.Tests;
 /// it and stops it afterwards: every window test class has a display of its own, so the
 /// classes run side by side without seeing each other's windows or window manager.
 /// </summary>
-public sealed class WindowFixture : IDisposable
+public class WindowFixture : IDisposable
 {
     private readonly VirtualDisplay _display;
 
-    public WindowFixture()
+    public WindowFixture() : this(null)
+    {
+    }
+
+    /// <param name="screen">A private Xvfb screen of this size ("WxHxDEPTH"), even where DISPLAY is set; null: see <see cref="VirtualDisplay"/>.</param>
+    protected WindowFixture(string? screen)
     {
         // The game first: a missing build must not leave a display server running behind it.
         GameDll = FindGame();
-        _display = new VirtualDisplay();
+        _display = new VirtualDisplay(screen);
     }
 
     public string Display => _display.Name;
@@ -84,7 +89,11 @@ public sealed class WindowFixture : IDisposable
         lock (output) return new GameRun(process.ExitCode, output.ToString());
     }
 
-    public void Dispose() => _display.Dispose();
+    public void Dispose()
+    {
+        _display.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";

@@ -41,6 +41,35 @@ public class ArtManifestTests
         }
     }
 
+    // A zoomed window draws from the twice-as-large copy beside a picture: it must be the same
+    // picture at exactly twice the size, or the sprite would jump or stretch as the zoom changes.
+    [Fact]
+    public void Every_double_size_copy_is_twice_its_picture_and_the_drawn_pictures_have_one()
+    {
+        var sprites = Path.Combine(Resources, "Sprites");
+        var doubles = Directory.GetFiles(sprites, "*@2x.png", SearchOption.AllDirectories)
+            .Concat(Directory.GetFiles(Path.Combine(Resources, "Ads"), "*@2x.png", SearchOption.AllDirectories)).ToArray();
+        Assert.Contains(doubles, f => f.EndsWith("interstitial_bakery@2x.png", StringComparison.Ordinal));
+        foreach (var file in doubles)
+        {
+            var relative = Path.GetRelativePath(Resources, file);
+            var single = relative.Replace("@2x.png", ".png", StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(Resources, single)), $"{relative} has no picture of its own size");
+            var (w, h) = PngSize(single);
+            Assert.Equal((w * 2, h * 2), PngSize(relative));
+        }
+        var names = doubles.Select(f => Path.GetRelativePath(sprites, f).Replace('\\', '/')).ToHashSet(StringComparer.Ordinal);
+        Assert.Contains("Pool/pool@2x.png", names);
+        Assert.Contains("UI/icon_feed@2x.png", names);
+        foreach (var clip in Clips())
+        {
+            foreach (var frame in clip.GetProperty("frames").EnumerateArray())
+            {
+                Assert.Contains("Pet/" + frame.GetString()!.Replace(".png", "@2x.png", StringComparison.Ordinal), names);
+            }
+        }
+    }
+
     [Fact]
     public void Clip_names_are_unique_and_each_next_names_a_clip()
     {

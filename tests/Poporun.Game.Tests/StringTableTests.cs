@@ -37,7 +37,7 @@ public partial class StringTableTests
         { "DIALOG_TRASFER_CODE_GET_SUCCESS_TITLE", 0 }, { "DIALOG_TRASFER_CODE_GET_SUCCESS_BODY", 1 },
         { "DIALOG_DATA_INPUT_SUCCESS", 0 }, { "DIALOG_DATA_INPUT_ERROR", 0 }, { "DIALOG_ERROR", 0 },
         { SaveFailureNotice.TITLE_KEY, 0 }, { SaveFailureNotice.BODY_KEY, 0 },
-        { "MENU_PET_WINDOW", 0 }, { "UI_PET_SIZE", 1 },
+        { "MENU_PET_WINDOW", 0 }, { "UI_PET_SIZE", 1 }, { "MENU_BGM_VOLUME", 1 }, { "MENU_SE_VOLUME", 1 }, { "MENU_ZOOM_IN", 0 }, { "MENU_ZOOM_OUT", 0 },
     };
 
     // Texts the player's data reaches: the number is the argument that carries it.
@@ -47,7 +47,7 @@ public partial class StringTableTests
         { "DIALOG_GROW_BODY", 1 }, { "DIALOG_TRASFER_CODE_GET_SUCCESS_BODY", 1 },
         { "NOTIFICATION_FEED_1", 1 }, { "NOTIFICATION_FEED_4", 1 }, { "NOTIFICATION_WATER_1", 1 },
         { "NOTIFICATION_WATER_2", 1 }, { "NOTIFICATION_REMEMBER", 1 }, { "SHARE_GROW", 1 },
-        { "UI_PET_SIZE", 1 },
+        { "UI_PET_SIZE", 1 }, { "MENU_BGM_VOLUME", 1 }, { "MENU_SE_VOLUME", 1 },
     };
 
     public static TheoryData<string> LanguageColumns => new(Languages);

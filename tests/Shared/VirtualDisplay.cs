@@ -11,17 +11,26 @@ public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _xvfb;
 
-    public VirtualDisplay()
+    public VirtualDisplay() : this(null)
+    {
+    }
+
+    /// <param name="screen">
+    /// A screen of this size ("WxHxDEPTH") on a private Xvfb even where DISPLAY is set, for a
+    /// test that needs a known, larger screen; null: the session's display where there is one,
+    /// else a private Xvfb of 1280x1024.
+    /// </param>
+    public VirtualDisplay(string? screen)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (screen is null && !string.IsNullOrEmpty(existing))
         {
             Name = existing;
             return;
         }
         // -displayfd lets the server pick a free display number itself and tell us which.
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"]) info.ArgumentList.Add(a);
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", screen ?? "1280x1024x24", "-nolisten", "tcp"]) info.ArgumentList.Add(a);
         try
         {
             _xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");

@@ -302,6 +302,8 @@ def build(ads_dir):
             fn = f"{fmt}_{app['id']}.png"
             surf = BUILDERS[fmt](app["id"], w, h, random.Random(1000 * i + w))
             if SAVE_SHRINK[fmt] > 1:
+                # laid out at twice the saved size: that layout is the copy for a zoomed window
+                save(surf, os.path.join(ads_dir, fn.replace(".png", "@2x.png")), quality="75-92")
                 surf = downsample(surf, SAVE_SHRINK[fmt])
             save(surf, os.path.join(ads_dir, fn), quality="75-92")
             entry[fmt] = fn

@@ -729,6 +729,9 @@ def build(out_dir):
         for i, p in enumerate(poses):
             fn = f"{name}_{i:02d}.png"
             save(render_pose(p, size=SIZE), os.path.join(pet_dir, fn))
+            # twice the size, for a grown pet in a zoomed window; not listed in the manifest,
+            # the game finds it beside the frame
+            save(render_pose(p, size=SIZE * 2), os.path.join(pet_dir, fn.replace(".png", "@2x.png")))
             files.append(fn)
         clips.append({"name": name, "fps": fps, "loop": loop, "frames": files, "next": nxt})
     k = SIZE / DESIGN

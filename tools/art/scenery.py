@@ -214,6 +214,8 @@ def build_pool(out_dir):
         ctx.set_source_rgba(1, 1, 1, 0.9)
         ctx.fill()
     save(downsample(s, POOL_SAVE_SHRINK), os.path.join(out_dir, "Pool", "pool.png"), quality="80-95")
+    # the layout size itself is the copy for a window zoomed past the game's own size
+    save(s, os.path.join(out_dir, "Pool", "pool@2x.png"), quality="80-95")
     build_caustics(out_dir)
 
 

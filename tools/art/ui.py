@@ -280,10 +280,13 @@ ICONS = {
 
 def build_icons(ui_dir):
     for name, fn in ICONS.items():
-        s = surface(ICON, ICON)
-        ctx = context(s)
-        fn(ctx)
-        save(s, os.path.join(ui_dir, f"icon_{name}.png"))
+        # the icon, and a copy at twice its size (the same shapes, scaled) for a zoomed window
+        for k, suffix in ((1, ""), (2, "@2x")):
+            s = surface(ICON * k, ICON * k)
+            ctx = context(s)
+            ctx.scale(k, k)
+            fn(ctx)
+            save(s, os.path.join(ui_dir, f"icon_{name}{suffix}.png"))
 
 
 def _soft_box(w, h, r, fill_stops, rim, shadow=True, pad=0):

@@ -9,8 +9,9 @@ using Raylib_cs;
 namespace Poporun.Desktop.Hosting;
 
 /// <summary>
-/// Runs the game in a Raylib window. The game draws into a render texture of its own fixed
-/// size; the window shows that picture scaled to fit, with black bars. Minimising the window
+/// Runs the game in a Raylib window. The game lays itself out at its own fixed size and is
+/// drawn into a render texture as big as the window shows it (scaled to fit, with black
+/// bars), so it is as sharp in a large window as at its own size. Minimising the window
 /// sends the game to the background, where it keeps ticking slowly (timers and reminders go
 /// on) without drawing; closing the window, or the game asking to quit, goes through the
 /// background step first so pending settings are saved, then shuts the game down.
@@ -56,7 +57,8 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run: without it raylib sleeps in the window system's event wait while the
         // window is minimised, and the game would neither go to the background nor see a close.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        // High-DPI: where the platform scales windows, the framebuffer has the screen's own pixels.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         var memory = WindowMemory.Load(dataDir, _log);
         var (width, height) = _options.SizeGiven ? (_options.WindowWidth, _options.WindowHeight) : (memory.Width, memory.Height);
         Raylib.InitWindow(width, height, Title);
@@ -71,8 +73,12 @@ public sealed class DesktopHost
         // Escape answers dialogs in this game; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon(resources);
-        var target = Raylib.LoadRenderTexture(GameWidth, GameHeight);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var zoom = WindowZoom.ForWindow(memory, window.Save, _log, GameWidth, GameHeight);
+        // A size asked for on the command line wins over the zoom kept from the last run; the
+        // pet window has sizes of its own (the zoom is the normal window's).
+        if (!_options.SizeGiven && !window.PetWindowChosen) zoom.Restore();
+        // Released in the finally below, before the window (and its GL context) is closed.
+        var target = new GameTarget(GameWidth, GameHeight);
 
         var timing = _options.FixedStep ? FrameTiming.FixedStep(_options.StartTime ?? TimeProvider.System.GetUtcNow(), TimeProvider.System.LocalTimeZone) : FrameTiming.RealTime();
         var audio = CreateAudio();
@@ -80,7 +86,7 @@ public sealed class DesktopHost
         // The operator's settings are read before anything uses them (the HTTP client's limit).
         var config = Poporun.Game.GameConfig.Load(null, Environment.GetEnvironmentVariable, _log.Warning);
         using var http = DesktopEnvironment.CreateHttpClient(config);
-        var capture = new RenderTextureCapture(_log, () => target);
+        var capture = new RenderTextureCapture(_log, () => target.Texture, GameWidth, GameHeight);
         var notifications = new DesktopNotificationService(dataDir, timing.DeviceClock, _log, new ProcessCommandRunner(), DesktopNotificationService.HasSystemdUserSession());
         var services = new ServiceSet
         {
@@ -93,6 +99,7 @@ public sealed class DesktopHost
             WindowMode = window,
         };
         services.Set<ISessionAutostart>(XdgAutostart.ForThisProgram(Environment.GetEnvironmentVariable, _log));
+        services.Set<IWindowZoom>(zoom);
         var device = new DeviceInfo
         {
             SystemLanguage = DesktopEnvironment.DetectLanguage(_options.Language, DesktopEnvironment.CurrentUiCultureName(), Environment.GetEnvironmentVariable),
@@ -141,6 +148,8 @@ public sealed class DesktopHost
                 Notifications = notifications,
                 Target = target,
                 Window = window,
+                GameRenderer = renderer,
+                Zoom = zoom,
                 Timing = timing,
                 // The window's input is sampled while waiting for the next frame, so short clicks are seen.
                 Pacer = new FramePacer(TimeProvider.System, betweenFrames: input.PollBetweenFrames, paced: !timing.IsFixedStep),
@@ -159,7 +168,7 @@ public sealed class DesktopHost
             runtime.Dispose();
             renderer.Dispose();
             fonts.Dispose();
-            Raylib.UnloadRenderTexture(target);
+            target.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }

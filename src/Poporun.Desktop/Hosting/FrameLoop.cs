@@ -21,7 +21,9 @@ public sealed class FrameLoopParts
     public required JsonFileSettingsStore Settings { get; init; }
     public required IAudioBackend Audio { get; init; }
     public required DesktopNotificationService Notifications { get; init; }
-    public required RenderTexture2D Target { get; init; }
+    public required GameTarget Target { get; init; }
+    public required GameRenderer GameRenderer { get; init; }
+    public required WindowZoom Zoom { get; init; }
     public required PetWindow Window { get; init; }
     public required FrameTiming Timing { get; init; }
     public required FramePacer Pacer { get; init; }
@@ -69,8 +71,11 @@ public sealed class FrameLoop(FrameLoopParts parts)
             }
             else
             {
+                // Drawn in the framebuffer's own pixels, which a high-DPI screen has more of than window units.
+                var shown = new Letterbox(DesktopHost.GameWidth, DesktopHost.GameHeight, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                FitTarget(shown);
                 StepAndRender(dt);
-                Present(box);
+                Present(shown);
                 WriteDueCapture();
             }
             _wasBackground = background;
@@ -107,6 +112,39 @@ public sealed class FrameLoop(FrameLoopParts parts)
             parts.Window.Drag(box);
         }
         parts.Script.Apply(_runtime.Time.TimeAsDouble + dt, state, DesktopHost.GameHeight);
+        ZoomKeys(state);
+    }
+
+    /// <summary>
+    /// Ctrl+= and Ctrl+- zoom the window a step, Ctrl+0 back to 100 %; the game does not see
+    /// these presses. The pet window has sizes of its own, so there they do nothing.
+    /// </summary>
+    private void ZoomKeys(InputState state)
+    {
+        if (!state.Control) return;
+        if (parts.Window.IsPetShape)
+        {
+            state.Consume(Key.Equal);
+            state.Consume(Key.Minus);
+            state.Consume(Key.D0);
+            return;
+        }
+        if (state.Consume(Key.Equal)) parts.Zoom.Step(1);
+        if (state.Consume(Key.Minus)) parts.Zoom.Step(-1);
+        if (state.Consume(Key.D0)) parts.Zoom.Step(0);
+    }
+
+    /// <summary>
+    /// The render texture follows the size the picture is shown at, but is never smaller than
+    /// the game's own: pictures taken of the game (the photo to share) keep the game's full
+    /// detail, and a small window shows it scaled down.
+    /// </summary>
+    private void FitTarget(Letterbox shown)
+    {
+        var (w, h) = shown.Scale >= 1 ? GameTarget.SizeIn(shown) : (DesktopHost.GameWidth, DesktopHost.GameHeight);
+        if (!parts.Target.Fit(w, h)) return;
+        parts.GameRenderer.SetTarget(w, h);
+        _runtime.Log.Info($"desktop: drawing at {w}x{h}");
     }
 
     private void StepInBackground(float dt)

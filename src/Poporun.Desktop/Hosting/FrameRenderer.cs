@@ -22,11 +22,11 @@ public sealed class FrameRenderer
 
     private readonly GameRenderer _renderer;
     private readonly RenderTextureCapture _capture;
-    private readonly RenderTexture2D _target;
+    private readonly GameTarget _target;
     private readonly Log _log;
     private readonly Stopwatch _sinceStart;
 
-    public FrameRenderer(GameRenderer renderer, RenderTextureCapture capture, RenderTexture2D target, Log log, Stopwatch sinceStart)
+    public FrameRenderer(GameRenderer renderer, RenderTextureCapture capture, GameTarget target, Log log, Stopwatch sinceStart)
     {
         _renderer = renderer;
         _capture = capture;
@@ -54,7 +54,7 @@ public sealed class FrameRenderer
         var change = _renderer.FindChange();
         if (!change.IsEmpty)
         {
-            Raylib.BeginTextureMode(_target);
+            Raylib.BeginTextureMode(_target.Texture);
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             try

@@ -4,17 +4,19 @@ using Raylib_cs;
 
 namespace Poporun.Desktop.Hosting;
 
-/// <summary>Shows the game's picture in the window, scaled to fit with black bars.</summary>
+/// <summary>Shows the game's picture in the window, with black bars where the window's proportions differ.</summary>
 public static class WindowPresenter
 {
-    public static void Present(RenderTexture2D target, Letterbox box)
+    public static void Present(GameTarget game, Letterbox box)
     {
+        var target = game.Texture;
         var d = box.Destination;
         var bars = d.Width < box.WindowWidth || d.Height < box.WindowHeight;
         if (bars) Raylib.ClearBackground(Color.Black);
-        if (box.Scale == 1)
+        // The texture is drawn at the size it is shown, so it is copied pixel for pixel.
+        if (GameTarget.SizeIn(box) == (game.Width, game.Height))
         {
-            FramebufferCopy.ToWindow(target, (int)d.X, (int)d.Y, box.WindowHeight);
+            FramebufferCopy.ToWindow(target, (int)MathF.Round(d.X), (int)MathF.Round(d.Y), box.WindowHeight);
             return;
         }
         // Scaled: drawn as a filtered rectangle, copied rather than blended (the picture is

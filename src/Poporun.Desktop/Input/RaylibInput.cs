@@ -138,6 +138,12 @@ public sealed class RaylibInput
             (KeyboardKey.End, Key.End),
             (KeyboardKey.Tab, Key.Tab),
             (KeyboardKey.Space, Key.Space),
+            // The zoom keys: "=" is "+" without Shift on most layouts; the keypad's work too.
+            (KeyboardKey.Equal, Key.Equal),
+            (KeyboardKey.KpAdd, Key.Equal),
+            (KeyboardKey.Minus, Key.Minus),
+            (KeyboardKey.KpSubtract, Key.Minus),
+            (KeyboardKey.Kp0, Key.D0),
         };
         for (var i = 0; i < 12; i++) table.Add((KeyboardKey.F1 + i, Key.F1 + i));
         for (var i = 0; i < 26; i++) table.Add((KeyboardKey.A + i, Key.A + i));

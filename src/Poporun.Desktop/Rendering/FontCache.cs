@@ -23,7 +23,7 @@ namespace Poporun.Desktop.Rendering;
 public sealed class FontCache : ITextMeasurer, IDisposable
 {
     /// <summary>Atlas sizes in pixels; a text is drawn from the smallest bucket at least its size.</summary>
-    public static readonly int[] Buckets = [16, 24, 32, 48, 64, 96];
+    public static readonly int[] Buckets = [16, 24, 32, 48, 64, 96, 128, 192];
 
     /// <summary>The replacement box's advance, in em of the chain's first face.</summary>
     public const float BoxAdvance = 0.75f;

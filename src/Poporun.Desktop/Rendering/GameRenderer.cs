@@ -11,6 +11,13 @@ namespace Poporun.Desktop.Rendering;
 /// camera's world in depth order, then the interface below the overlays, the immediate-mode
 /// commands, and the interface above the overlays. The host replays the recording only when
 /// the picture changed (<see cref="DrawList"/>).
+/// <para>
+/// The game lays itself out in its own screen pixels (540×960); the render texture is as big
+/// as the picture is shown in the window, and everything is recorded at that size
+/// (<see cref="PixelScale"/>): texts are rasterised at the size they are drawn and sprites
+/// taken from a copy as detailed as they are drawn, so a large window is as sharp as the
+/// game's own size rather than a small picture stretched.
+/// </para>
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
@@ -30,6 +37,9 @@ public sealed class GameRenderer : IDisposable
     private readonly Log _log;
     private readonly HashSet<string> _unfitReported = new(StringComparer.Ordinal);
     private (int Textures, int Fonts) _resourcesAtReplay = (-1, -1);
+    private int _targetWidth;
+    private int _targetHeight;
+    private bool _targetChanged = true;
 
     public GameRenderer(Runtime runtime, FontCache fonts, Log log)
     {
@@ -37,7 +47,30 @@ public sealed class GameRenderer : IDisposable
         _fonts = fonts;
         _log = log;
         _textures = new TextureCache(log);
+        _targetWidth = runtime.Device.ScreenWidth;
+        _targetHeight = runtime.Device.ScreenHeight;
     }
+
+    /// <summary>Target pixels per game screen pixel.</summary>
+    public float PixelScale { get; private set; } = 1;
+
+    /// <summary>
+    /// The size of the render texture drawn into from now on. The picture keeps the game's
+    /// proportions; the scale is the smaller of the two ratios, so nothing falls outside. The
+    /// next frame is drawn whole: the new texture holds nothing yet.
+    /// </summary>
+    public void SetTarget(int width, int height)
+    {
+        if (width == _targetWidth && height == _targetHeight) return;
+        _targetWidth = width;
+        _targetHeight = height;
+        PixelScale = ScaleFor(width, height, ScreenWidth, ScreenHeight);
+        _targetChanged = true;
+    }
+
+    /// <summary>Target pixels per game pixel for a <paramref name="width"/> × <paramref name="height"/> target.</summary>
+    public static float ScaleFor(int width, int height, int gameWidth, int gameHeight) =>
+        width == gameWidth && height == gameHeight ? 1 : MathF.Min(width / (float)gameWidth, height / (float)gameHeight);
 
     /// <summary>
     /// Where the frame recorded last differs from the one drawn last (see
@@ -47,8 +80,8 @@ public sealed class GameRenderer : IDisposable
     /// </summary>
     public PixelArea FindChange()
     {
-        if (_resourcesAtReplay != (_textures.Releases, _fonts.Rebuilds)) return Whole;
-        var change = _list.FindChange(ScreenWidth, ScreenHeight);
+        if (_targetChanged || _resourcesAtReplay != (_textures.Releases, _fonts.Rebuilds)) return Whole;
+        var change = _list.FindChange(_targetWidth, _targetHeight);
         return DrawsWhole && !change.IsEmpty ? Whole : change;
     }
 
@@ -56,7 +89,7 @@ public sealed class GameRenderer : IDisposable
     public bool DrawsWhole { get; init; }
 
     /// <summary>All of the target: what <see cref="FindChange"/> gives when the whole frame is to be drawn.</summary>
-    public PixelArea Whole => new(0, 0, ScreenWidth, ScreenHeight);
+    public PixelArea Whole => new(0, 0, _targetWidth, _targetHeight);
 
     private int ScreenWidth => _runtime.Device.ScreenWidth;
     private int ScreenHeight => _runtime.Device.ScreenHeight;
@@ -89,7 +122,7 @@ public sealed class GameRenderer : IDisposable
         RequestGlyphs(_uiAbove);
         foreach (var command in _runtime.Gui.Commands)
         {
-            if (command.Kind is GuiCommandKind.Box or GuiCommandKind.Label or GuiCommandKind.Button && !string.IsNullOrEmpty(command.Text)) _fonts.Request(GuiFont, GuiFontSize, command.Text);
+            if (command.Kind is GuiCommandKind.Box or GuiCommandKind.Label or GuiCommandKind.Button && !string.IsNullOrEmpty(command.Text)) _fonts.Request(GuiFont, GuiFontSize * PixelScale, command.Text);
         }
         _fonts.BuildPending();
     }
@@ -99,7 +132,7 @@ public sealed class GameRenderer : IDisposable
         foreach (var item in items)
         {
             if (item.Graphic is not Label label || item.Color.A <= 0.001f || label.Chars.IsEmpty) continue;
-            var size = label.LayOut().FontSize * item.Canvas.ScaleFactor * label.Layout.AccumulatedScale.Y;
+            var size = label.LayOut().FontSize * item.Canvas.ScaleFactor * label.Layout.AccumulatedScale.Y * PixelScale;
             if (size >= 1) _fonts.Request(label.FontPath, size, label.Chars);
         }
     }
@@ -112,6 +145,7 @@ public sealed class GameRenderer : IDisposable
     {
         _list.Replay(area);
         _resourcesAtReplay = (_textures.Releases, _fonts.Rebuilds);
+        _targetChanged = false;
     }
 
     public void Dispose() => _textures.Dispose();
@@ -129,17 +163,18 @@ public sealed class GameRenderer : IDisposable
         {
             if (!camera.Enabled) continue;
             var px = camera.PixelRect;
-            var x = (int)MathF.Round(px.X);
-            var y = (int)MathF.Round(ScreenHeight - px.YMax);
-            var w = (int)MathF.Round(px.Width);
-            var h = (int)MathF.Round(px.Height);
+            var k = PixelScale;
+            var x = (int)MathF.Round(px.X * k);
+            var y = (int)MathF.Round((ScreenHeight - px.YMax) * k);
+            var w = (int)MathF.Round(px.Width * k);
+            var h = (int)MathF.Round(px.Height * k);
             if (w <= 0 || h <= 0) continue;
             _list.BeginScissor(x, y, w, h);
             // A transparent background is a camera that draws over the one below it.
             if (camera.BackgroundColor.A > 0) _list.Rectangle(new Rectangle(x, y, w, h), ToRl(camera.BackgroundColor.WithAlpha(1)));
             if (camera.DrawsObjects && camera.OrthographicSize > 0)
             {
-                var view = new WorldView(camera, ScreenHeight);
+                var view = new WorldView(camera, ScreenHeight, PixelScale);
                 foreach (var item in _sorted) DrawRenderer(item.R, view);
             }
             _list.EndScissor();
@@ -284,13 +319,13 @@ public sealed class GameRenderer : IDisposable
         private readonly Vector2 _centreWorld;
         private readonly Vector2 _centreScreen;
 
-        public WorldView(Camera camera, int screenHeight)
+        public WorldView(Camera camera, int screenHeight, float pixelScale)
         {
             var rect = camera.PixelRect;
-            PixelsPerUnit = camera.PixelsPerUnit;
+            PixelsPerUnit = camera.PixelsPerUnit * pixelScale;
             var p = camera.Transform.Position;
             _centreWorld = new Vector2(p.X, p.Y);
-            _centreScreen = new Vector2(rect.Center.X, screenHeight - rect.Center.Y);
+            _centreScreen = new Vector2(rect.Center.X, screenHeight - rect.Center.Y) * pixelScale;
         }
 
         public float PixelsPerUnit { get; }
@@ -322,7 +357,7 @@ public sealed class GameRenderer : IDisposable
         var color = item.Color;
         if (color.A <= 0.001f) return;
         if (IsUnderPressedButton(image)) color = new Color(color.R * 0.75f, color.G * 0.75f, color.B * 0.75f, color.A);
-        var rect = item.ScreenRect;
+        var rect = Scaled(item.ScreenRect);
         if (rect.Width <= 0 || rect.Height <= 0) return;
         if (image.Texture is null)
         {
@@ -330,9 +365,14 @@ public sealed class GameRenderer : IDisposable
             else _list.Rectangle(ToRl(rect), ToRl(color));
             return;
         }
-        if (!_textures.TryGet(image.Texture, out var texture)) return;
         var tw = (float)image.Texture.Width;
         var th = (float)image.Texture.Height;
+        // Nine-sliced pictures draw their corners at the canvas's scale, not stretched with the rectangle.
+        var drawnScale = image.Border != Vector4.Zero
+            ? image.BorderScale * item.Canvas.ScaleFactor * PixelScale
+            : tw > 0 && th > 0 ? MathF.Max(rect.Width / tw, rect.Height / th) : 1;
+        if (!_textures.TryGetWhole(image.Texture, drawnScale, out var texture)) return;
+        var kt = new Vector2(tw > 0 ? texture.Width / tw : 1, th > 0 ? texture.Height / th : 1);
         if (image.PreserveAspect && tw > 0 && th > 0)
         {
             var k = MathF.Min(rect.Width / tw, rect.Height / th);
@@ -342,11 +382,11 @@ public sealed class GameRenderer : IDisposable
         }
         if (image.Border != Vector4.Zero)
         {
-            DrawNineSlice(texture, tw, th, image.Border, image.BorderScale * item.Canvas.ScaleFactor, rect, ToRl(color));
+            DrawNineSlice(texture, kt, tw, th, image.Border, image.BorderScale * item.Canvas.ScaleFactor * PixelScale, rect, ToRl(color));
         }
         else
         {
-            _list.Texture(texture, new Rectangle(0, 0, tw, th), ToRl(rect), Vector2.Zero, 0, ToRl(color));
+            _list.Texture(texture, new Rectangle(0, 0, tw * kt.X, th * kt.Y), ToRl(rect), Vector2.Zero, 0, ToRl(color));
         }
     }
 
@@ -354,7 +394,7 @@ public sealed class GameRenderer : IDisposable
     /// Nine pieces drawn one by one rather than with the library's n-patch call, because the
     /// corners here scale with the canvas (the library draws them at texture size).
     /// </summary>
-    private void DrawNineSlice(Texture2D texture, float tw, float th, Vector4 border, float scale, Rect dest, RlColor color)
+    private void DrawNineSlice(Texture2D texture, Vector2 k, float tw, float th, Vector4 border, float scale, Rect dest, RlColor color)
     {
         float left = border.X, bottom = border.Y, right = border.Z, top = border.W;
         var dl = left * scale;
@@ -381,7 +421,7 @@ public sealed class GameRenderer : IDisposable
                 var w = dx[col + 1] - dx[col];
                 var h = dy[row + 1] - dy[row];
                 if (sw <= 0 || sh <= 0 || w <= 0 || h <= 0) continue;
-                _list.Texture(texture, new Rectangle(sx[col], sy[row], sw, sh), new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, color);
+                _list.Texture(texture, new Rectangle(sx[col] * k.X, sy[row] * k.Y, sw * k.X, sh * k.Y), new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, color);
             }
         }
     }
@@ -394,12 +434,12 @@ public sealed class GameRenderer : IDisposable
         var layout = label.LayOut();
         // A text that does not fit even at its smallest size runs out of its widget.
         if (!layout.Fits && _unfitReported.Add(label.Text)) _log.Warning($"label: text does not fit: {label.Text.Replace("\n", "\\n", StringComparison.Ordinal)}");
-        var scale = item.Canvas.ScaleFactor * label.Layout.AccumulatedScale.Y;
+        var scale = item.Canvas.ScaleFactor * label.Layout.AccumulatedScale.Y * PixelScale;
         var size = layout.FontSize * scale;
         if (size < 1) return;
         var caret = -1;
         if (focused is not null && _runtime.Time.TimeAsDouble % 1.0 < 0.5) caret = focused.Caret;
-        DrawText(label.Chars, layout.Lines, label.FontPath, size, item.ScreenRect, label.Alignment, label.LineSpacing, item.Color, label.Outline, caret);
+        DrawText(label.Chars, layout.Lines, label.FontPath, size, Scaled(item.ScreenRect), label.Alignment, label.LineSpacing, item.Color, label.Outline, caret);
     }
 
     private void DrawText(ReadOnlySpan<char> text, List<TextLine> lines, string fontPath, float size, Rect rect, TextAnchor alignment, float lineSpacing, Color color, bool outline, int caret)
@@ -473,7 +513,7 @@ public sealed class GameRenderer : IDisposable
         var pointer = new Vector2(input.PointerPosition.X, ScreenHeight - input.PointerPosition.Y);
         foreach (var command in _runtime.Gui.Commands)
         {
-            var rect = command.Rect;
+            var rect = Scaled(command.Rect);
             switch (command.Kind)
             {
                 case GuiCommandKind.FillRect:
@@ -482,13 +522,14 @@ public sealed class GameRenderer : IDisposable
                 case GuiCommandKind.Box:
                     _list.Rectangle(ToRl(rect), new RlColor(0, 0, 0, 160));
                     _list.RectangleLines(ToRl(rect), 1, new RlColor(255, 255, 255, 200));
-                    GuiText(command.Text, new Rect(rect.X + 4, rect.Y + 2, rect.Width - 8, GuiFontSize * 1.3f), TextAnchor.UpperCenter);
+                    var k = PixelScale;
+                    GuiText(command.Text, new Rect(rect.X + 4 * k, rect.Y + 2 * k, rect.Width - 8 * k, GuiFontSize * 1.3f * k), TextAnchor.UpperCenter);
                     break;
                 case GuiCommandKind.Label:
                     GuiText(command.Text, rect, TextAnchor.UpperLeft);
                     break;
                 case GuiCommandKind.Button:
-                    var held = input.PointerHeld && rect.Contains(pointer);
+                    var held = input.PointerHeld && command.Rect.Contains(pointer);
                     _list.Rectangle(ToRl(rect), held ? new RlColor(40, 40, 40, 230) : new RlColor(70, 70, 70, 220));
                     _list.RectangleLines(ToRl(rect), 1, new RlColor(200, 200, 200, 230));
                     GuiText(command.Text, rect, TextAnchor.MiddleCenter);
@@ -500,8 +541,10 @@ public sealed class GameRenderer : IDisposable
     private void GuiText(string text, Rect rect, TextAnchor alignment)
     {
         if (string.IsNullOrEmpty(text)) return;
-        TextLayout.Break(text, GuiFont, GuiFontSize, MathF.Max(1, rect.Width), _fonts, _guiLines);
-        DrawText(text, _guiLines, GuiFont, GuiFontSize, rect, alignment, 1.2f, Color.White, false, -1);
+        // Broken at the game's size, so the lines are the same at every window size.
+        var k = PixelScale;
+        TextLayout.Break(text, GuiFont, GuiFontSize, MathF.Max(1, rect.Width / k), _fonts, _guiLines);
+        DrawText(text, _guiLines, GuiFont, GuiFontSize * k, rect, alignment, 1.2f, Color.White, false, -1);
     }
 
     // ---- helpers -------------------------------------------------------------------------
@@ -510,6 +553,13 @@ public sealed class GameRenderer : IDisposable
     private static float RaylibRoundness(float share) => Math.Clamp(share * 2, 0f, 1f);
 
     private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>A rectangle in the game's screen pixels in target pixels.</summary>
+    private Rect Scaled(Rect r)
+    {
+        var k = PixelScale;
+        return k == 1 ? r : new Rect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+    }
 
     public static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 

@@ -16,6 +16,12 @@ namespace Poporun.Desktop.Rendering;
 /// drawn a texel to a pixel, never needs them). The interface's images are kept whole, with
 /// mipmaps.
 /// </para>
+/// <para>
+/// A picture drawn larger than its file (a window zoomed past the game's own size) is taken
+/// from the file's twice-as-large sibling, "name@2x.png" beside "name.png", when there is
+/// one: a copy with twice the texels of the file, which callers' source rectangles follow
+/// like a reduced copy's.
+/// </para>
 /// </summary>
 public sealed class TextureCache(Log log) : IDisposable
 {
@@ -29,7 +35,12 @@ public sealed class TextureCache(Log log) : IDisposable
     private const int MinReducedSide = 16;
 
     private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    // The twice-as-large copies are held apart from the file-sized ones: a picture drawn both
+    // large and small in one frame (an icon on a button and in a heading) keeps one of each,
+    // rather than one copy made again and again for each draw.
+    private readonly Dictionary<EngineTexture, Entry> _doubleEntries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _expired = [];
+    private readonly Dictionary<EngineTexture, string?> _doubles = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     /// <summary>
@@ -43,6 +54,35 @@ public sealed class TextureCache(Log log) : IDisposable
     public bool TryGet(EngineTexture texture, out Texture2D gpu) => TryGet(texture, new Detail(0, Mipmaps: true), scale: 0, out gpu);
 
     /// <summary>
+    /// The GPU texture of an interface image, whole and with mipmaps; or, drawn at more than
+    /// its size (<paramref name="drawnScale"/> above 1), its twice-as-large sibling where it
+    /// has one, without mipmaps: drawn at more than half of that copy's size, bilinear sampling
+    /// is clean, and mipmaps would blend in the next smaller level and soften it again.
+    /// </summary>
+    public bool TryGetWhole(EngineTexture texture, float drawnScale, out Texture2D gpu)
+    {
+        var larger = WantsDouble(texture, drawnScale);
+        return TryGet(texture, new Detail(0, Mipmaps: !larger, Double: larger), scale: 0, out gpu);
+    }
+
+    /// <summary>The file of the twice-as-large copy of a picture: "name@2x.png" beside "name.png".</summary>
+    public static string DoublePath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "@2x" + Path.GetExtension(path));
+
+    private bool WantsDouble(EngineTexture texture, float drawnScale)
+    {
+        // A hair over 1 is rounding, not a picture drawn larger.
+        if (!(drawnScale > 1.05f) || texture.FilePath is not { } path) return false;
+        if (!_doubles.TryGetValue(texture, out var found))
+        {
+            var candidate = DoublePath(path);
+            found = File.Exists(candidate) ? candidate : null;
+            _doubles[texture] = found;
+        }
+        return found is not null;
+    }
+
+    /// <summary>
     /// The GPU texture of an image to be drawn at <paramref name="drawnScale"/> screen pixels per
     /// file pixel. It may be smaller than the file: callers scale their source rectangles by
     /// its size against the file's (<see cref="EngineTexture.Width"/>, <see cref="EngineTexture.Height"/>).
@@ -50,7 +90,7 @@ public sealed class TextureCache(Log log) : IDisposable
     public bool TryGet(EngineTexture texture, float drawnScale, out Texture2D gpu)
     {
         var skip = SkippedLevels(texture.Width, texture.Height, drawnScale);
-        return TryGet(texture, new Detail(skip, NeedsMipmaps(drawnScale, skip)), drawnScale, out gpu);
+        return TryGet(texture, new Detail(skip, NeedsMipmaps(drawnScale, skip), WantsDouble(texture, drawnScale)), drawnScale, out gpu);
     }
 
     /// <summary>
@@ -74,8 +114,14 @@ public sealed class TextureCache(Log log) : IDisposable
     {
         _frame++;
         if (_frame % 300 != 0) return;
+        Expire(_entries);
+        Expire(_doubleEntries);
+    }
+
+    private void Expire(Dictionary<EngineTexture, Entry> entries)
+    {
         _expired.Clear();
-        foreach (var (key, entry) in _entries)
+        foreach (var (key, entry) in entries)
         {
             // A copy more detailed than every draw for as long is released too, to be made
             // again as they need it now (the pet after a move to a bigger pool).
@@ -86,7 +132,7 @@ public sealed class TextureCache(Log log) : IDisposable
         }
         foreach (var key in _expired)
         {
-            if (_entries.Remove(key, out var entry) && entry.Ok)
+            if (entries.Remove(key, out var entry) && entry.Ok)
             {
                 Raylib.UnloadTexture(entry.Gpu);
                 Releases++;
@@ -96,33 +142,35 @@ public sealed class TextureCache(Log log) : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values)
+        foreach (var entry in _entries.Values.Concat(_doubleEntries.Values))
         {
             if (entry.Ok) Raylib.UnloadTexture(entry.Gpu);
         }
         _entries.Clear();
+        _doubleEntries.Clear();
     }
 
     /// <summary><paramref name="scale"/>: as drawn, or 0 for a draw that takes the picture whole.</summary>
     private bool TryGet(EngineTexture texture, Detail wanted, float scale, out Texture2D gpu)
     {
-        if (_entries.TryGetValue(texture, out var entry) && entry.Ok && !Serves(entry.Detail, wanted, scale))
+        var entries = wanted.Double ? _doubleEntries : _entries;
+        if (entries.TryGetValue(texture, out var entry) && entry.Ok && !Serves(entry.Detail, wanted, scale))
         {
             // Drawn bigger (or smaller) than the copy held serves: made again in this frame,
             // with what this draw and the earlier ones need.
             Raylib.UnloadTexture(entry.Gpu);
             Releases++;
-            _entries.Remove(texture);
+            entries.Remove(texture);
             var held = entry.Detail;
             var skip = Math.Min(held.Skip, wanted.Skip);
-            wanted = new Detail(skip, held.Mipmaps || wanted.Mipmaps || (scale > 0 && NeedsMipmaps(scale, skip)));
+            wanted = new Detail(skip, held.Mipmaps || wanted.Mipmaps || (scale > 0 && NeedsMipmaps(scale, skip)), wanted.Double);
             entry = null;
         }
         if (entry is null)
         {
             entry = new Entry { Detail = wanted };
             entry.Ok = Load(texture, wanted, out entry.Gpu);
-            _entries[texture] = entry;
+            entries[texture] = entry;
         }
         entry.LastUsed = _frame;
         if (wanted.Skip <= entry.Detail.Skip) entry.LastNeededSize = _frame;
@@ -155,7 +203,7 @@ public sealed class TextureCache(Log log) : IDisposable
         }
         else if (texture.FilePath is { } path)
         {
-            image = Raylib.LoadImage(path);
+            image = Raylib.LoadImage(detail.Double && _doubles.GetValueOrDefault(texture) is { } larger ? larger : path);
         }
         else
         {
@@ -201,5 +249,5 @@ public sealed class TextureCache(Log log) : IDisposable
     }
 
     /// <summary>How a copy is made: halvings dropped from the file's size, and whether it has mipmaps.</summary>
-    public readonly record struct Detail(int Skip, bool Mipmaps);
+    public readonly record struct Detail(int Skip, bool Mipmaps, bool Double = false);
 }

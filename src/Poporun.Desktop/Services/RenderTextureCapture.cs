@@ -4,11 +4,13 @@ using Raylib_cs;
 namespace Poporun.Desktop.Services;
 
 /// <summary>
-/// Pictures of the game's own picture (the fixed-size render texture, not the letterboxed
-/// window). A screenshot asked for during a frame is written once that frame is drawn. A
-/// picture of the window itself, as it shows the frame, is for checking the host's showing.
+/// Pictures of the game's own picture (the render texture, not the letterboxed window), at the
+/// game's own size and in its pixels, whatever size the window draws it at: a zoomed window's
+/// larger picture is scaled down to it. A screenshot asked for during a frame is written once
+/// that frame is drawn. A picture of the window itself, as it shows the frame, is for
+/// checking the host's showing.
 /// </summary>
-public sealed class RenderTextureCapture(Log log, Func<RenderTexture2D> target) : IScreenCapture
+public sealed class RenderTextureCapture(Log log, Func<RenderTexture2D> target, int gameWidth, int gameHeight) : IScreenCapture
 {
     private readonly List<string> _pending = [];
 
@@ -130,6 +132,7 @@ public sealed class RenderTextureCapture(Log log, Func<RenderTexture2D> target) 
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Width != gameWidth || image.Height != gameHeight) Raylib.ImageResize(ref image, gameWidth, gameHeight);
             var bytes = new byte[image.Width * image.Height * 4];
             new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
             return (image.Width, image.Height, bytes);

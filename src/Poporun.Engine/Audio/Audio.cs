@@ -88,6 +88,7 @@ public sealed class AudioSource : Component
 {
     private IAudioVoice? _voice;
     private float _volume = 1;
+    private float _gain = 1;
     private float _pitch = 1;
 
     public AudioClip? Clip { get; set; }
@@ -100,7 +101,22 @@ public sealed class AudioSource : Component
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            if (_voice is not null) _voice.Volume = _volume;
+            if (_voice is not null) _voice.Volume = _volume * _gain;
+        }
+    }
+
+    /// <summary>
+    /// The player's own volume for this source, 0 to 1, multiplied with <see cref="Volume"/> on
+    /// the way to the device. <see cref="Volume"/> reads back as set, so fades and other
+    /// volume arithmetic work as if there were no gain.
+    /// </summary>
+    public float Gain
+    {
+        get => _gain;
+        set
+        {
+            _gain = Math.Clamp(value, 0f, 1f);
+            if (_voice is not null) _voice.Volume = _volume * _gain;
         }
     }
 
@@ -124,7 +140,7 @@ public sealed class AudioSource : Component
             if (_voice is null)
             {
                 _voice = Runtime.Audio.CreateVoice();
-                _voice.Volume = _volume;
+                _voice.Volume = _volume * _gain;
                 _voice.Pitch = _pitch;
             }
             return _voice;

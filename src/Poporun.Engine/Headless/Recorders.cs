@@ -10,6 +10,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public List<AudioEvent> Events { get; } = [];
 
+    /// <summary>Every voice made, in order (voice n of the events is item n − 1): what each sends to the device now.</summary>
+    public List<IAudioVoice> Voices { get; } = [];
+
     /// <summary>The frame clock to stamp events with (set by the host).</summary>
     public Func<double> Now { get; set; } = static () => 0;
 
@@ -18,7 +21,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public AudioClip? LoadClip(string filePath) =>
         File.Exists(filePath) ? new AudioClip(Path.GetFileNameWithoutExtension(filePath), filePath, 60, null) : null;
 
-    public IAudioVoice CreateVoice() => new Voice(this, ++_voices);
+    public IAudioVoice CreateVoice()
+    {
+        var voice = new Voice(this, ++_voices);
+        Voices.Add(voice);
+        return voice;
+    }
 
     public void Update() { }
 

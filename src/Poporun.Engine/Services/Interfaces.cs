@@ -205,3 +205,16 @@ public sealed class PlainWindowMode : IWindowMode
         return Sizes[0];
     }
 }
+
+/// <summary>
+/// The size the game's window is shown at, as a share of the game's own picture size. Hosts
+/// without a window of their own have none; the menu's zoom entries then do nothing.
+/// </summary>
+public interface IWindowZoom
+{
+    /// <summary>The zoom step the window was last set to, in percent.</summary>
+    int Percent { get; }
+
+    /// <summary>One step larger (<paramref name="direction"/> &gt; 0) or smaller (&lt; 0) than the window is now; 0 goes back to 100 %.</summary>
+    void Step(int direction);
+}

@@ -249,6 +249,8 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
     {
         >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         Key.Escape => "Esc",
+        Key.Equal => "+",
+        Key.Minus => "-",
         _ => key.ToString(),
     };
 
@@ -272,6 +274,10 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("bgm", "", Key.B),
             ("sound", "MENU_SOUND", Key.S),
             ("watch", "MENU_WATCH", Key.V),
+            ("bgm_volume", "MENU_BGM_VOLUME", Key.D6),
+            ("se_volume", "MENU_SE_VOLUME", Key.D7),
+            ("zoom_in", "MENU_ZOOM_IN", Key.Equal),
+            ("zoom_out", "MENU_ZOOM_OUT", Key.Minus),
             ("data_transfer_add", "MENU_DATA_TRANSFER_ADD", Key.D1),
             ("data_transfer_get", "MENU_DATA_TRANSFER_GET", Key.D2),
             ("review", "MENU_REVIEW", Key.D3),
@@ -284,7 +290,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("autostart", "MENU_AUTOSTART_OFF", Key.A),
         ];
         const int columns = 2;
-        const float top = 0.89f, rowHeight = 0.08f;
+        const float top = 0.895f, rowHeight = 0.063f;
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, caption, key) = entries[i];
@@ -312,6 +318,12 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             {
                 var autostartCaption = button.SceneObject.GetComponentInChildren<TextStringReplacer>(includeInactive: true);
                 button.SceneObject.AddComponent(new AutostartCaption { caption = autostartCaption });
+            }
+            else if (name is "bgm_volume" or "se_volume")
+            {
+                var volumeCaption = button.SceneObject.GetComponentInChildren<TextStringReplacer>(includeInactive: true);
+                var type = name == "bgm_volume" ? ConfigManager.VOLUME.BGM : ConfigManager.VOLUME.SE;
+                button.SceneObject.AddComponent(new VolumeCaption { caption = volumeCaption, configManager = config, type = type });
             }
             else if (name == "test_suite")
             {

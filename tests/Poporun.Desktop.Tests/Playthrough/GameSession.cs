@@ -340,8 +340,8 @@ public static class Spot
     /// <summary>The positive button of a two-button dialog with a title.</summary>
     public static readonly (int X, int Y) DialogYes = (375, 634);
 
-    public static readonly (int X, int Y) MenuRename = (162, 180);
-    public static readonly (int X, int Y) MenuLanguage = (384, 180);
+    public static readonly (int X, int Y) MenuRename = (162, 162);
+    public static readonly (int X, int Y) MenuLanguage = (384, 162);
     public static readonly (int X, int Y) MenuClose = (270, 790);
     public static readonly (int X, int Y) NameOk = (376, 510);
 
@@ -367,4 +367,8 @@ public static class Spot
     public static readonly Box ButtonRow = new(20, 756, 500, 108);
 }
 
-public readonly record struct Box(int X, int Y, int Width, int Height);
+public readonly record struct Box(int X, int Y, int Width, int Height)
+{
+    /// <summary>The same box in a picture <paramref name="factor"/> times larger.</summary>
+    public Box Times(int factor) => new(X * factor, Y * factor, Width * factor, Height * factor);
+}

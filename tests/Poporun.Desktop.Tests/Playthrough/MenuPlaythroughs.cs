@@ -5,8 +5,8 @@ public sealed class MenuPlaythroughs(WindowFixture window) : IClassFixture<Windo
 {
     private static readonly Box MenuTitle = new(60, 86, 420, 54);
     private static readonly Box MenuCardEdge = new(34, 120, 12, 600);
-    private static readonly Box MusicButton = new(60, 232, 200, 36);
-    private static readonly Box SoundButton = new(290, 232, 190, 36);
+    private static readonly Box MusicButton = new(60, 195, 200, 32);
+    private static readonly Box SoundButton = new(290, 195, 190, 32);
 
     [Theory]
     [InlineData("mixed-scripts", "Popo ポポ 波波 포포", new string[0])]

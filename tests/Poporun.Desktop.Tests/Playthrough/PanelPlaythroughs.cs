@@ -6,7 +6,7 @@ namespace Poporun.Desktop.Tests.Playthrough;
 /// <summary>The rename and transfer-code panels, the menu's buttons and the advert marker as the window shows them.</summary>
 public sealed class PanelPlaythroughs(WindowFixture window) : IClassFixture<WindowFixture>
 {
-    private static readonly (int X, int Y) MenuCodeEntry = (160, 360);
+    private static readonly (int X, int Y) MenuCodeEntry = (160, 408);
 
     /// <summary>Inside the rename panel's card, beside the field (pool water when the panel is gone).</summary>
     private static readonly Box RenameCard = new(60, 290, 420, 40);
@@ -20,7 +20,7 @@ public sealed class PanelPlaythroughs(WindowFixture window) : IClassFixture<Wind
     private static readonly (int X, int Y) CodeRight = (378, 612);
 
     /// <summary>The rows of the left column of menu buttons: top and bottom of each pill.</summary>
-    private static readonly (int Top, int Bottom)[] MenuPills = [.. Enumerable.Range(0, 6).Select(i => (146 + (int)(i * 62.4), 198 + (int)(i * 62.4)))];
+    private static readonly (int Top, int Bottom)[] MenuPills = [.. Enumerable.Range(0, 8).Select(i => (142 + (int)(i * 49.14), 181 + (int)(i * 49.14)))];
     private const int MenuPillLeft = 54, MenuPillRight = 265;
 
     /// <summary>The "Ad" plate at the top-left corner of the bottom banner's picture.</summary>
@@ -100,7 +100,9 @@ public sealed class PanelPlaythroughs(WindowFixture window) : IClassFixture<Wind
             for (var y = top; y <= bottom; y++)
             {
                 var card = menuShot.At(MenuPillLeft - 8, y);
-                foreach (var x in new[] { MenuPillLeft, MenuPillLeft + 1, MenuPillRight - 1, MenuPillRight, MenuPillRight + 1 })
+                // The pills' soft shadow reaches a pixel inside their rectangle's edges; a stub
+                // would stand out of the rounded ends onto the edge itself and beyond.
+                foreach (var x in new[] { MenuPillLeft - 1, MenuPillLeft, MenuPillRight, MenuPillRight + 1 })
                 {
                     Assert.True(Distance(menuShot.At(x, y), card) <= 16, $"{menuShot}: a stub at ({x}, {y}): {menuShot.At(x, y)} on a card of {card}");
                 }

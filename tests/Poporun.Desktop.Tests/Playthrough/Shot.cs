@@ -112,6 +112,91 @@ public sealed class Shot
         return sum / (b.Width * b.Height);
     }
 
+    /// <summary>
+    /// The picture <paramref name="factor"/> times larger, filtered as a GPU stretches a texture
+    /// (bilinear, texel centres on pixel centres): how a window used to show the game's
+    /// picture when it was larger than the picture.
+    /// </summary>
+    public Shot ScaledUp(int factor)
+    {
+        var (w, h) = (Width * factor, Height * factor);
+        var pixels = new Color[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var sy = Math.Clamp((y + 0.5) / factor - 0.5, 0, Height - 1);
+            var y0 = (int)sy;
+            var y1 = Math.Min(y0 + 1, Height - 1);
+            var fy = sy - y0;
+            for (var x = 0; x < w; x++)
+            {
+                var sx = Math.Clamp((x + 0.5) / factor - 0.5, 0, Width - 1);
+                var x0 = (int)sx;
+                var x1 = Math.Min(x0 + 1, Width - 1);
+                var fx = sx - x0;
+                byte Mix(Func<Color, byte> c) => (byte)Math.Round(
+                    (c(At(x0, y0)) * (1 - fx) + c(At(x1, y0)) * fx) * (1 - fy) + (c(At(x0, y1)) * (1 - fx) + c(At(x1, y1)) * fx) * fy);
+                pixels[y * w + x] = new Color(Mix(c => c.R), Mix(c => c.G), Mix(c => c.B), (byte)255);
+            }
+        }
+        return new Shot(Path + $" x{factor}", w, h, pixels);
+    }
+
+    /// <summary>
+    /// Mean squared difference of brightness between neighbouring pixels over a box: the
+    /// energy of the finest detail. An edge spread over k pixels keeps the sum of its steps but
+    /// has about 1/k of their squares, so a stretched picture has much less of it than a sharp one.
+    /// </summary>
+    public double EdgeEnergy(Box b)
+    {
+        var sum = 0.0;
+        var n = 0;
+        for (var y = b.Y; y < b.Y + b.Height - 1; y++)
+        {
+            for (var x = b.X; x < b.X + b.Width - 1; x++)
+            {
+                var here = Luma(At(x, y));
+                var dx = Luma(At(x + 1, y)) - here;
+                var dy = Luma(At(x, y + 1)) - here;
+                sum += dx * dx + dy * dy;
+                n++;
+            }
+        }
+        return n == 0 ? 0 : sum / n;
+    }
+
+    /// <summary>
+    /// Mean absolute difference of brightness from <paramref name="other"/> over a box, taken on
+    /// blocks of <paramref name="block"/> pixels a side: whether two pictures show the same
+    /// thing, whatever their sharpness and a pixel's offset of an edge.
+    /// </summary>
+    public double BlockDifference(Shot other, Box b, int block = 8)
+    {
+        var sum = 0.0;
+        var n = 0;
+        for (var y = b.Y; y + block <= b.Y + b.Height; y += block)
+        {
+            for (var x = b.X; x + block <= b.X + b.Width; x += block)
+            {
+                var cell = new Box(x, y, block, block);
+                sum += Math.Abs(MeanOf(cell, (px, py) => Luma(At(px, py))) - other.MeanOf(cell, (px, py) => Luma(other.At(px, py))));
+                n++;
+            }
+        }
+        return n == 0 ? 0 : sum / n;
+    }
+
+    private static double Luma(Color c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+
+    internal double MeanOf(Box b, Func<int, int, double> f)
+    {
+        var sum = 0.0;
+        for (var y = b.Y; y < b.Y + b.Height; y++)
+        {
+            for (var x = b.X; x < b.X + b.Width; x++) sum += f(x, y);
+        }
+        return sum / (b.Width * b.Height);
+    }
+
     public override string ToString() => System.IO.Path.GetFileName(Path);
 }
 

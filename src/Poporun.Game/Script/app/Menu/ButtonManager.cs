@@ -89,6 +89,18 @@ public sealed class ButtonManager(GameContext context) : Component
                 if (Services.Get<ISessionAutostart>() is { } autostart) autostart.SetEnabled(!autostart.IsEnabled);
                 else Log.Info("autostart: not on this platform");
                 break;
+            case "bgm_volume":
+                configManager?.StepVolume(ConfigManager.VOLUME.BGM);
+                break;
+            case "se_volume":
+                configManager?.StepVolume(ConfigManager.VOLUME.SE);
+                break;
+            case "zoom_in":
+                Runtime.Services.Get<IWindowZoom>()?.Step(1);
+                break;
+            case "zoom_out":
+                Runtime.Services.Get<IWindowZoom>()?.Step(-1);
+                break;
             case "lang":
                 context.StringMasterManager.ChangeCurrentLangName();
                 UpdateLangConfigButtonText();

@@ -22,3 +22,28 @@ public sealed class SoundSwitchCaption : Component
         caption.Refresh();
     }
 }
+
+/// <summary>Shows a volume on its button: the caption's "[p1]" is the percentage.</summary>
+public sealed class VolumeCaption : Component
+{
+    public TextStringReplacer? caption;
+
+    /// <summary>Holds the volumes.</summary>
+    public ConfigManager? configManager;
+
+    public ConfigManager.VOLUME type;
+
+    private int _shown = -1;
+    private readonly List<string> _args = [""];
+
+    protected override void Update()
+    {
+        if (configManager is null || caption is null) return;
+        var volume = configManager.GetVolume(type);
+        if (_shown == volume) return;
+        _shown = volume;
+        _args[0] = volume.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        caption.replaceArgs = _args;
+        caption.Refresh();
+    }
+}

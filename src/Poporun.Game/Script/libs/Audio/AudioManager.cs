@@ -40,6 +40,33 @@ public sealed class AudioManager : Component
     // stop the new track on its source when it ends.
     private readonly List<Sequence> _fadeOuts = [];
     private bool _isSetUp;
+    private float _bgmVolume = 1;
+    private float _seVolume = 1;
+
+    /// <summary>
+    /// The player's music volume, 0 to 1: a gain on both music sources that multiplies every
+    /// volume the manager sets (plays, fades), which keep their own arithmetic.
+    /// </summary>
+    public float BgmVolume
+    {
+        get => _bgmVolume;
+        set
+        {
+            _bgmVolume = Math.Clamp(value, 0f, 1f);
+            foreach (var source in AudioSources) source.Gain = _bgmVolume;
+        }
+    }
+
+    /// <summary>The player's effect volume, 0 to 1: a gain on the effect source, multiplied with each effect's own volume.</summary>
+    public float SeVolume
+    {
+        get => _seVolume;
+        set
+        {
+            _seVolume = Math.Clamp(value, 0f, 1f);
+            if (SeAudioSource is not null) SeAudioSource.Gain = _seVolume;
+        }
+    }
 
     /// <summary>The music source that plays, or last played, the music.</summary>
     public AudioSource? CurrentAudioSource { get; private set; }
@@ -188,10 +215,10 @@ public sealed class AudioManager : Component
         _isSetUp = true;
         for (var i = 0; i < 2; i++)
         {
-            var music = SceneObject.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 0, Loop = true });
+            var music = SceneObject.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 0, Loop = true, Gain = _bgmVolume });
             AudioSources.Add(music);
         }
-        SeAudioSource = SceneObject.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 1, Loop = false });
+        SeAudioSource = SceneObject.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 1, Loop = false, Gain = _seVolume });
         var listeners = new List<AudioListener>();
         Runtime.FindAll(listeners, includeInactive: true);
         if (!listeners.Exists(static l => l.IsActiveAndEnabled)) SceneObject.AddComponent<AudioListener>();

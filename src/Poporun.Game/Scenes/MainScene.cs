@@ -286,7 +286,6 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("reset", "MENU_RESET", Key.R),
             ("quit", "MENU_QUIT", Key.Q),
             ("pet_window", "MENU_PET_WINDOW", Key.K),
-            ("test_suite", "MENU_TEST_SUITE", Key.T),
             ("autostart", "MENU_AUTOSTART_OFF", Key.A),
         ];
         const int columns = 2;
@@ -325,11 +324,12 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
                 var type = name == "bgm_volume" ? ConfigManager.VOLUME.BGM : ConfigManager.VOLUME.SE;
                 button.SceneObject.AddComponent(new VolumeCaption { caption = volumeCaption, configManager = config, type = type });
             }
-            else if (name == "test_suite")
-            {
-                manager.testSuiteButton = button.SceneObject;
-            }
         }
+        // The development build's test button sits beside the title, out of the players' grid,
+        // which must leave the native ad's slot below it free.
+        var testSuite = UiKit.CreateButton(game, "test_suite", card.Transform, UiKit.Span(0.03f, 0.915f, 0.25f, 0.975f), "MENU_TEST_SUITE", null, press, 16);
+        Shortcut(game, testSuite, Key.T);
+        manager.testSuiteButton = testSuite.SceneObject;
         var close = UiKit.CreateButton(game, "menu_close", card.Transform, UiKit.Span(0.28f, 0.025f, 0.72f, 0.105f), "BUTTON_CLOSE", "icon_close", press, 20);
         close.Shortcut = Key.Escape;
         var nativeAd = UiKit.CreateGroup(rt, "NativeAdSlot", card.Transform, UiKit.Span(0.05f, 0.12f, 0.95f, 0.32f));

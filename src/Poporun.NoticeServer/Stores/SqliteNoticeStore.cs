@@ -6,9 +6,11 @@ using Microsoft.Data.Sqlite;
 namespace Poporun.NoticeServer.Stores;
 
 /// <summary>
-/// The embedded default: one database file in WAL mode. Every connection runs with
-/// synchronous=FULL, so a transfer code is on disk before its reply is sent and survives a
-/// killed process or a power cut.
+/// The embedded default: one database file in WAL mode with synchronous=NORMAL. A commit is in
+/// the write-ahead log, in the operating system's hands, before its reply is sent, so every
+/// answered write survives a killed or crashed server process; only a crash of the machine
+/// itself (a power cut) can take the last commits before a checkpoint with it. Waiting for the
+/// disk at every commit instead cost each write an fsync and queued the writers behind it.
 /// </summary>
 /// <remarks>
 /// The store keeps its own few idle connections instead of using the provider's pool: under
@@ -61,7 +63,7 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         {
             await conn.OpenAsync(ct);
             await using var cmd = conn.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;";
             await cmd.ExecuteNonQueryAsync(ct);
             return conn;
         }
@@ -94,23 +96,45 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
 
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await using (var wal = conn.CreateCommand())
+        try
         {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            var mode = (string?)await wal.ExecuteScalarAsync(ct);
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            await using var conn = await OpenAsync(ct);
+            await using (var wal = conn.CreateCommand())
             {
-                throw new InvalidOperationException($"SQLite refused WAL mode for {DatabasePath} (got '{mode}')");
+                wal.CommandText = "PRAGMA journal_mode = WAL;";
+                var mode = (string?)await wal.ExecuteScalarAsync(ct);
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new StoreUnavailableException($"SQLite refused WAL mode for {DatabasePath} (got '{mode}')", new InvalidOperationException(mode));
+                }
+            }
+
+            await using (var cmd = conn.CreateCommand())
+            {
+                cmd.CommandText = SchemaSql(rowId: "INTEGER PRIMARY KEY AUTOINCREMENT", int64: "INTEGER");
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+
+            // A database made before claims were kept per client lacks the column.
+            await using (var probe = conn.CreateCommand())
+            {
+                probe.CommandText = "SELECT COUNT(*) FROM pragma_table_info('transfers') WHERE name = 'claimed_by'";
+                if ((long)(await probe.ExecuteScalarAsync(ct))! == 0)
+                {
+                    await using var alter = conn.CreateCommand();
+                    alter.CommandText = "ALTER TABLE transfers ADD COLUMN claimed_by TEXT";
+                    await alter.ExecuteNonQueryAsync(ct);
+                }
             }
         }
-
-        await using var cmd = conn.CreateCommand();
-        cmd.CommandText = SchemaSql(rowId: "INTEGER PRIMARY KEY AUTOINCREMENT", int64: "INTEGER");
-        await cmd.ExecuteNonQueryAsync(ct);
+        catch (SqliteException e)
+        {
+            // A damaged or foreign file: say which, once, rather than fail later on every request.
+            throw new StoreUnavailableException($"cannot use the SQLite database {DatabasePath}: {e.Message}", e);
+        }
     }
 
-    public override async ValueTask DisposeAsync()
+    protected override async ValueTask DisposeConnectionsAsync()
     {
         // Close the idle connections so the file can be moved or deleted once the server has stopped.
         _disposed = true;

@@ -416,78 +416,104 @@ public abstract class SqlNoticeStore : INoticeStore
     /// Every add, claim and hit goes through one writer, which takes whatever has queued up
     /// while its last transaction ran and commits it as one transaction: one commit for many
     /// requests instead of one each, and no requests queueing for the database's write lock.
-    /// A write's task ends only after its transaction is committed, so nothing is answered
-    /// before it is stored. When a grouped transaction fails, its writes are run again one
-    /// transaction each, so that one bad write fails alone.
+    /// Whichever request finds the writer idle does the writing itself, so that a lone write
+    /// waits for no other thread; after a few groups it hands the rest to a pool thread, so
+    /// that no request writes for everyone for long. A write's task ends only after its
+    /// transaction is committed, so nothing is answered before it is stored. When a grouped
+    /// transaction fails, its writes are run again one transaction each, so that one bad
+    /// write fails alone.
     /// </summary>
     private sealed class GroupedWriter(SqlNoticeStore store) : IAsyncDisposable
     {
         private const int MaxGroup = 512;
+        private const int GroupsPerTurn = 2;
 
-        private readonly System.Threading.Channels.Channel<Write> _queue =
-            System.Threading.Channels.Channel.CreateUnbounded<Write>(new() { SingleReader = true });
-
-        private Task _loop = Task.CompletedTask;
+        private readonly System.Collections.Concurrent.ConcurrentQueue<Write> _queue = new();
+        private readonly List<Write> _group = new(MaxGroup);
         private WriterCommands? _commands;
 
-        public GroupedWriter Start()
-        {
-            _loop = Task.Run(LoopAsync);
-            return this;
-        }
+        // 1 while some thread is writing; only that thread touches the connection.
+        private int _writing;
+        private volatile bool _disposed;
+
+        public GroupedWriter Start() => this;
 
         public async Task<T> RunAsync<T>(Write<T> write, CancellationToken ct)
         {
             // A write once queued runs to the end even if its caller gives up: it is either
             // stored and answered, or neither.
             ct.ThrowIfCancellationRequested();
-            if (!_queue.Writer.TryWrite(write))
+            ObjectDisposedException.ThrowIf(_disposed, typeof(SqlNoticeStore));
+            _queue.Enqueue(write);
+            if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
             {
-                throw new ObjectDisposedException(nameof(SqlNoticeStore));
+                await WriteTurnAsync(GroupsPerTurn);
             }
 
             return await write.Task;
         }
 
-        private async Task LoopAsync()
+        /// <summary>Writes queued groups while holding the writer; hands over or lets go when done.</summary>
+        private async Task WriteTurnAsync(int groups)
         {
-            var group = new List<Write>(MaxGroup);
-            var reader = _queue.Reader;
-            while (await reader.WaitToReadAsync())
+            while (true)
             {
-                group.Clear();
-                while (group.Count < MaxGroup && reader.TryRead(out var write))
+                for (var g = 0; g < groups && !_queue.IsEmpty; g++)
                 {
-                    group.Add(write);
+                    await WriteGroupAsync();
                 }
 
-                try
+                if (!_queue.IsEmpty)
                 {
-                    await CommitAsync(group);
-                    foreach (var w in group)
+                    // Still more: a pool thread goes on with it, and this request gets its answer.
+                    _ = Task.Run(() => WriteTurnAsync(int.MaxValue));
+                    return;
+                }
+
+                Volatile.Write(ref _writing, 0);
+                // A write queued just before the release found the writer busy: take it up.
+                if (_queue.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
+                {
+                    return;
+                }
+            }
+        }
+
+        private async Task WriteGroupAsync()
+        {
+            var group = _group;
+            group.Clear();
+            while (group.Count < MaxGroup && _queue.TryDequeue(out var write))
+            {
+                group.Add(write);
+            }
+
+            try
+            {
+                await CommitAsync(group);
+                foreach (var w in group)
+                {
+                    w.Complete();
+                }
+            }
+            catch (Exception) when (group.Count > 1)
+            {
+                foreach (var w in group)
+                {
+                    try
                     {
+                        await CommitAsync([w]);
                         w.Complete();
                     }
-                }
-                catch (Exception) when (group.Count > 1)
-                {
-                    foreach (var w in group)
+                    catch (Exception e)
                     {
-                        try
-                        {
-                            await CommitAsync([w]);
-                            w.Complete();
-                        }
-                        catch (Exception e)
-                        {
-                            w.Fail(e);
-                        }
+                        w.Fail(e);
                     }
                 }
-                catch (Exception e)
-                {
-                    group[0].Fail(e);
-                }
+            }
+            catch (Exception e)
+            {
+                group[0].Fail(e);
             }
         }
 
@@ -519,8 +545,18 @@ public abstract class SqlNoticeStore : INoticeStore
 
         public async ValueTask DisposeAsync()
         {
-            _queue.Writer.TryComplete();
-            await _loop;
+            _disposed = true;
+            // Wait for the writer, then write what is left myself.
+            while (Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
+            {
+                await Task.Delay(1);
+            }
+
+            while (!_queue.IsEmpty)
+            {
+                await WriteGroupAsync();
+            }
+
             if (_commands is { } c)
             {
                 _commands = null;

@@ -67,10 +67,18 @@ public static partial class ServerBenchmark
             }
 
             using var trivial = await StartServerAsync(typeof(ServerBenchmark).Assembly.Location, ["trivial-server", "--urls=http://127.0.0.1:0"]);
-            var constant = await MeasureAsync("constant", trivial.Address, ownsCodes: false);
-            var onSqlite = await MeasureBackendAsync("SQLite", serverDll, sqlite);
-            var onPostgres = pgSettings is null ? null : await MeasureBackendAsync("PostgreSQL", serverDll, pgSettings);
-            var rows = constant.Select(c => new Row(c.Key.Endpoint, c.Key.Clients, c.Value, onSqlite[c.Key], onPostgres?[c.Key])).ToList();
+            using var onSqlite = await StartBackendAsync(serverDll, sqlite);
+            using var onPostgres = pgSettings is null ? null : await StartBackendAsync(serverDll, pgSettings);
+            // On a shared machine the speed of a core moves from one minute to the next: each
+            // figure is measured right after the constant endpoint's, in turns.
+            var targets = new List<Target> { new("constant", trivial.Address, OwnsCodes: false), new("SQLite", onSqlite.Address, OwnsCodes: true) };
+            if (onPostgres is not null)
+            {
+                targets.Add(new("PostgreSQL", onPostgres.Address, OwnsCodes: true));
+            }
+
+            var runs = await MeasureAsync(targets);
+            var rows = runs[targets[0]].Select(c => new Row(c.Key.Endpoint, c.Key.Clients, c.Value, runs[targets[1]][c.Key], onPostgres is null ? null : runs[targets[2]][c.Key])).ToList();
             PrintTable(rows);
             var dbSize = new FileInfo(db).Length + (File.Exists(db + "-wal") ? new FileInfo(db + "-wal").Length : 0);
             Report.Line($"SQLite database after the run: {dbSize / 1024} KB (the transfers and hits stored by the runs)");
@@ -101,8 +109,10 @@ public static partial class ServerBenchmark
         await cmd.ExecuteNonQueryAsync();
     }
 
-    /// <summary>The notice server on one database: three notices stored, then every endpoint at every client count.</summary>
-    private static async Task<Dictionary<(string Endpoint, int Clients), Run>> MeasureBackendAsync(string name, string serverDll, string[] store)
+    private sealed record Target(string Name, Uri Address, bool OwnsCodes);
+
+    /// <summary>The notice server on one database, with three notices stored.</summary>
+    private static async Task<RunningServer> StartBackendAsync(string serverDll, string[] store)
     {
         for (var i = 1; i <= 3; i++)
         {
@@ -110,46 +120,60 @@ public static partial class ServerBenchmark
             if (!command.WaitForExit(TimeSpan.FromSeconds(60)) || command.ExitCode != 0) throw new InvalidOperationException("could not add a notice:\n" + command.Output);
         }
 
-        using var server = await StartServerAsync(serverDll, ["--urls=http://127.0.0.1:0", "--NoticeServer:OtherAppsUrl=https://apps.example.com/", .. s_noLimits, .. store]);
-        return await MeasureAsync(name, server.Address, ownsCodes: true);
+        return await StartServerAsync(serverDll, ["--urls=http://127.0.0.1:0", "--NoticeServer:OtherAppsUrl=https://apps.example.com/", .. s_noLimits, .. store]);
     }
 
-    private static async Task<Dictionary<(string Endpoint, int Clients), Run>> MeasureAsync(string name, Uri address, bool ownsCodes)
+    /// <summary>Every endpoint at every client count, each on every target in turn.</summary>
+    private static async Task<Dictionary<Target, Dictionary<(string Endpoint, int Clients), Run>>> MeasureAsync(List<Target> targets)
     {
-        var runs = new Dictionary<(string, int), Run>();
+        var runs = targets.ToDictionary(t => t, _ => new Dictionary<(string, int), Run>());
         var list = "/?" + Query + "&lang=en";
         var add = $"/dataTransfer_add?{Query}&lang=en&name={s_name}&date_text={s_dateText}";
-        void Keep(string endpoint, int clients, Run run)
+        void Keep(Target target, string endpoint, int clients, Run run)
         {
-            runs[(endpoint, clients)] = run;
-            Report.Line($"{name,-10} {endpoint,-20} {clients,3} client(s): {run.PerSecond.Describe("req/s", "0")}; p50 {Samples.Fmt(run.LatencyQuantile(0.5), "0.000")} ms, p99 {Samples.Fmt(run.LatencyQuantile(0.99), "0.000")} ms (n={run.LatencyMs.Length})");
+            runs[target][(endpoint, clients)] = run;
+            Report.Line($"{target.Name,-10} {endpoint,-12} {clients,3} client(s): {run.PerSecond.Describe("req/s", "0")}; p50 {Samples.Fmt(run.LatencyQuantile(0.5), "0.000")} ms, p99 {Samples.Fmt(run.LatencyQuantile(0.99), "0.000")} ms (n={run.LatencyMs.Length})");
         }
 
         foreach (var clients in s_clients.Append(ManyClients))
         {
             if (clients != ManyClients)
             {
-                Keep("notice list", clients, await LoadAsync(address, clients, Endless(list), HttpStatusCode.OK));
+                foreach (var t in targets)
+                {
+                    Keep(t, "notice list", clients, await LoadAsync(t.Address, clients, Endless(list), HttpStatusCode.OK));
+                }
             }
 
             // Every add stores a code; they are kept for the look-ups below, which use each once.
-            var codes = new ConcurrentQueue<string>();
-            var addRun = await LoadAsync(address, clients, c => Get(add + "&user_id=bench-" + c), HttpStatusCode.OK, ownsCodes ? body => codes.Enqueue(CodeOf(body)) : null);
-            Keep("add", clients, addRun);
+            var codes = targets.ToDictionary(t => t, _ => new ConcurrentQueue<string>());
+            var addRate = new Dictionary<Target, double>();
+            foreach (var t in targets)
+            {
+                var run = await LoadAsync(t.Address, clients, c => Get(add + "&user_id=bench-" + c), HttpStatusCode.OK, t.OwnsCodes ? body => codes[t].Enqueue(CodeOf(body)) : null);
+                addRate[t] = run.PerSecond.Max;
+                Keep(t, "add", clients, run);
+            }
 
-            if (ownsCodes)
+            foreach (var t in targets.Where(t => t.OwnsCodes))
             {
                 // A look-up may be quicker than an add, so more codes are made beforehand, untimed.
-                var wanted = (int)(addRun.PerSecond.Max * (s_warmup + s_length).TotalSeconds * 1.5) + 1000;
-                await MakeCodesAsync(address, add, wanted - codes.Count, codes);
-                Keep("look-up", clients, await LoadAsync(address, clients, _ => codes.TryDequeue(out var code) ? Get($"/dataTransfer_get?{Query}&code={code}") : null, HttpStatusCode.OK));
-            }
-            else
-            {
-                Keep("look-up", clients, await LoadAsync(address, clients, Endless($"/dataTransfer_get?{Query}&code=ABCDEFGHJK"), HttpStatusCode.OK));
+                var wanted = (int)(Math.Max(addRate[t], addRate[targets[0]] * 0.6) * (s_warmup + s_length).TotalSeconds * 1.3) + 1000;
+                await MakeCodesAsync(t.Address, add, wanted - codes[t].Count, codes[t]);
             }
 
-            Keep("hit", clients, await LoadAsync(address, clients, _ => PostHit(), HttpStatusCode.NoContent));
+            foreach (var t in targets)
+            {
+                var queue = codes[t];
+                Keep(t, "look-up", clients, t.OwnsCodes
+                    ? await LoadAsync(t.Address, clients, _ => queue.TryDequeue(out var code) ? Get($"/dataTransfer_get?{Query}&code={code}") : null, HttpStatusCode.OK)
+                    : await LoadAsync(t.Address, clients, Endless($"/dataTransfer_get?{Query}&code=ABCDEFGHJK"), HttpStatusCode.OK));
+            }
+
+            foreach (var t in targets)
+            {
+                Keep(t, "hit", clients, await LoadAsync(t.Address, clients, _ => PostHit(), HttpStatusCode.NoContent));
+            }
         }
 
         return runs;

@@ -63,7 +63,7 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         {
             await conn.OpenAsync(ct);
             await using var cmd = conn.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;";
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = " + WriterCheckpointPages + ";";
             await cmd.ExecuteNonQueryAsync(ct);
             return conn;
         }
@@ -93,6 +93,12 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
 
         return conn.DisposeAsync();
     }
+
+    /// <summary>Log pages after which a committing writer checkpoints by itself (about 64 MB).</summary>
+    private const int WriterCheckpointPages = 16384;
+
+    private readonly CancellationTokenSource _stopping = new();
+    private Task? _checkpoints;
 
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
@@ -132,12 +138,71 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
             // A damaged or foreign file: say which, once, rather than fail later on every request.
             throw new StoreUnavailableException($"cannot use the SQLite database {DatabasePath}: {e.Message}", e);
         }
+
+        _checkpoints ??= Task.Run(CheckpointLoopAsync);
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the database file in the background, so that the writer
+    /// seldom has to: a checkpoint waits for the disk twice, and a writer doing it holds up every
+    /// request queued behind it. The writer still checkpoints by itself once the log passes
+    /// <see cref="WriterCheckpointPages"/>, which bounds the log's size under a load that never
+    /// pauses (the log can start over only once a checkpoint has caught up with it).
+    /// </summary>
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        SqliteConnection? conn = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                try
+                {
+                    if (conn is null)
+                    {
+                        conn = new SqliteConnection(_connectionString);
+                        await conn.OpenAsync(_stopping.Token);
+                    }
+
+                    await using var cmd = conn.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                    await cmd.ExecuteNonQueryAsync(_stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failing now; the writer's own checkpoints keep the log bounded meanwhile.
+                    if (conn is not null)
+                    {
+                        await conn.DisposeAsync();
+                        conn = null;
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            if (conn is not null)
+            {
+                await conn.DisposeAsync();
+            }
+        }
     }
 
     protected override async ValueTask DisposeConnectionsAsync()
     {
         // Close the idle connections so the file can be moved or deleted once the server has stopped.
         _disposed = true;
+        await _stopping.CancelAsync();
+        if (_checkpoints is not null)
+        {
+            await _checkpoints;
+        }
+
+        _stopping.Dispose();
         while (_idle.TryTake(out var conn))
         {
             Interlocked.Decrement(ref _idleCount);

@@ -21,6 +21,8 @@ public sealed class PostgresNoticeStore : SqlNoticeStore
 
     public override string Kind => "postgresql";
 
+    protected override bool GroupsWrites => false;
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
         await _dataSource.OpenConnectionAsync(ct);
 

@@ -184,13 +184,38 @@ public abstract class SqlNoticeStore : INoticeStore
             return Task.FromResult<IReadOnlyList<bool>>([]);
         }
 
-        return Writer.RunAsync(new AddTransfers(records), ct);
+        return WriteAsync(new AddTransfers(records), ct);
     }
 
     public Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, string client, long nowMs, CancellationToken ct = default) =>
-        Writer.RunAsync(new ClaimTransfer(appId, code, client, nowMs), ct);
+        WriteAsync(new ClaimTransfer(appId, code, client, nowMs), ct);
 
-    public Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => Writer.RunAsync(new AddHit(hit), ct);
+    public Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => WriteAsync(new AddHit(hit), ct);
+
+    /// <summary>
+    /// Whether writes are grouped by one writer. SQLite takes one writer at a time anyway, and
+    /// a commit there is cheap next to a request, so grouping saves most of the work. A database
+    /// server commits many connections' transactions at once by itself, and there a statement is
+    /// a round trip: one writer doing them one after another would only queue the requests.
+    /// </summary>
+    protected virtual bool GroupsWrites => true;
+
+    private async Task<T> WriteAsync<T>(Write<T> write, CancellationToken ct)
+    {
+        if (GroupsWrites)
+        {
+            return await Writer.RunAsync(write, ct);
+        }
+
+        await using var lease = await LeaseAsync(ct);
+        await using var commands = new WriterCommands(lease.Connection);
+        await using var tx = await lease.Connection.BeginTransactionAsync(ct);
+        commands.Enlist(tx);
+        await write.ExecuteAsync(commands, ct);
+        await tx.CommitAsync(ct);
+        write.Complete();
+        return await write.Task;
+    }
 
     public async Task<int> PurgeTransfersAsync(long beforeMs, CancellationToken ct = default)
     {

@@ -63,7 +63,9 @@ public static partial class ServerBenchmark
             if (postgres is not null)
             {
                 await PostgresAsync(postgres, $"CREATE SCHEMA \"{schema}\"");
-                pgSettings = ["--NoticeServer:PostgresConnectionString=" + new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString];
+                // A pool under the database's hundred connections, so that 200 clients queue for
+                // a connection instead of being refused by the database.
+                pgSettings = ["--NoticeServer:PostgresConnectionString=" + new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 64 }.ConnectionString];
             }
 
             using var trivial = await StartServerAsync(typeof(ServerBenchmark).Assembly.Location, ["trivial-server", "--urls=http://127.0.0.1:0"]);

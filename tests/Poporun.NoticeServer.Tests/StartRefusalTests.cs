@@ -58,6 +58,20 @@ public sealed class StartRefusalTests : IDisposable
     }
 
     [Fact]
+    public async Task The_notice_command_refuses_a_garbled_database_file_in_one_line()
+    {
+        var db = Path.Combine(_dir, "noticeserver.db");
+        await File.WriteAllTextAsync(db, string.Concat(Enumerable.Repeat("this is not a database file. ", 400)));
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, await NoticeCommand.RunAsync(["list", "--NoticeServer:SqlitePath=" + db], output, errors));
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines);
+        Assert.Contains(db, lines[0]);
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
     public async Task An_unreachable_postgresql_stops_the_start()
     {
         // A port of 127.0.0.1 that nothing listens on: the connection is refused at once.

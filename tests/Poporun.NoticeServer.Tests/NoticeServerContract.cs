@@ -622,6 +622,27 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_database_made_before_claims_named_their_taker_keeps_its_codes_and_gains_the_retry()
+    {
+        // The transfers table as servers before this one made it.
+        await Backend.ExecuteAsync("""
+            CREATE TABLE transfers (
+                code TEXT PRIMARY KEY, app_id TEXT NOT NULL, name TEXT NOT NULL, date_text TEXT NOT NULL,
+                user_id TEXT NOT NULL, created_ms BIGINT NOT NULL, expires_ms BIGINT NOT NULL, used_ms BIGINT)
+            """);
+        var now = Clocks.New().GetUtcNow().ToUnixTimeMilliseconds();
+        await Backend.ExecuteAsync($"INSERT INTO transfers VALUES ('ABCDEFGHJK', 'mirunoki', 'Old', '{Game.DateText}', 'ab12f', {now}, {now + 86_400_000}, NULL)");
+
+        await using var server = await StartAsync(Clocks.New());
+        foreach (var _ in new[] { "taken", "asked again" })
+        {
+            using var got = await server.Client.GetAsync(Game.GetPath("ABCDEFGHJK"));
+            Assert.Equal(HttpStatusCode.OK, got.StatusCode);
+            Assert.Equal("Old", (await JsonOf(got)).GetProperty("name").GetString());
+        }
+    }
+
+    [SkippableFact]
     public async Task A_restart_loses_no_answered_code()
     {
         var time = Clocks.New();

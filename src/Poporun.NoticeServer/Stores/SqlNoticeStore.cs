@@ -32,7 +32,7 @@ public abstract class SqlNoticeStore : INoticeStore
 
     private GroupedWriter? _writer;
 
-    /// <summary>The one writer of this store, started with the first write.</summary>
+    /// <summary>The one writer of this store, made with the first write.</summary>
     private GroupedWriter Writer
     {
         get
@@ -43,7 +43,7 @@ public abstract class SqlNoticeStore : INoticeStore
             }
 
             var made = new GroupedWriter(this);
-            return Interlocked.CompareExchange(ref _writer, made, null) ?? made.Start();
+            return Interlocked.CompareExchange(ref _writer, made, null) ?? made;
         }
     }
 
@@ -460,8 +460,6 @@ public abstract class SqlNoticeStore : INoticeStore
         // 1 while some thread is writing; only that thread touches the connection.
         private int _writing;
         private volatile bool _disposed;
-
-        public GroupedWriter Start() => this;
 
         public async Task<T> RunAsync<T>(Write<T> write, CancellationToken ct)
         {

@@ -34,53 +34,64 @@ public static partial class ServerBenchmark
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
 
+    /// <summary>Write endpoints are also measured with this many connections at once, for their tail.</summary>
+    private const int ManyClients = 200;
+
+    /// <summary>The per-client limits raised out of the way: the figures are the endpoints', not the limits'.</summary>
+    private static readonly string[] s_noLimits =
+    [
+        "--NoticeServer:AddLimit=100000000", "--NoticeServer:AddPerSecond=100000000",
+        "--NoticeServer:CollectLimit=100000000", "--NoticeServer:CollectPerSecond=100000000",
+        "--NoticeServer:FailedGetLimit=100000000",
+    ];
+
+    private sealed record Row(string Endpoint, int Clients, Run Constant, Run Sqlite, Run? Postgres);
+
     public static async Task RunAsync()
     {
-        Report.Header($"server: requests per second and latency on 127.0.0.1 (SQLite), {string.Join(" and ", s_clients)} concurrent clients, {s_length.TotalSeconds:0} s each after {s_warmup.TotalSeconds:0} s warm-up (per-second slices; latency of every request in the measured seconds)");
+        var postgres = Environment.GetEnvironmentVariable("POPORUN_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
+        Report.Header($"server: requests per second and latency on 127.0.0.1 (SQLite{(postgres is null ? "; PostgreSQL not measured: POPORUN_TEST_POSTGRES is not set" : " and PostgreSQL")}), {string.Join(", ", s_clients)} concurrent clients and {ManyClients} for the writes, {s_length.TotalSeconds:0} s each after {s_warmup.TotalSeconds:0} s warm-up (per-second slices; latency of every request in the measured seconds)");
         var work = Path.Combine(Path.GetTempPath(), "poporun-bench-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
+        var schema = "bench_" + Guid.NewGuid().ToString("N");
         try
         {
             var db = Path.Combine(work, "noticeserver.db");
-            string[] settings = ["--NoticeServer:SqlitePath=" + db, "--NoticeServer:OtherAppsUrl=https://apps.example.com/"];
             var serverDll = Path.Combine(AppContext.BaseDirectory, "Poporun.NoticeServer.dll");
-            for (var i = 1; i <= 3; i++)
+            string[] sqlite = ["--NoticeServer:SqlitePath=" + db];
+            string[]? pgSettings = null;
+            if (postgres is not null)
             {
-                using var command = ChildProcess.StartDotnet(serverDll, ["notice", "add", "--app", "mirunoki", "--lang", "en", "--id", $"bench{i}", "--text", $"Notice {i}: the summer event starts today", "--link", $"https://example.com/{i}", .. settings], ServerEnvironment());
-                if (!command.WaitForExit(TimeSpan.FromSeconds(60)) || command.ExitCode != 0) throw new InvalidOperationException("could not add a notice:\n" + command.Output);
+                await PostgresAsync(postgres, $"CREATE SCHEMA \"{schema}\"");
+                // A pool under the database's hundred connections, so that 200 clients queue for
+                // a connection instead of being refused by the database.
+                pgSettings = ["--NoticeServer:PostgresConnectionString=" + new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 64 }.ConnectionString];
             }
-            using var server = await StartServerAsync(serverDll, ["--urls=http://127.0.0.1:0", .. settings]);
+
             using var trivial = await StartServerAsync(typeof(ServerBenchmark).Assembly.Location, ["trivial-server", "--urls=http://127.0.0.1:0"]);
-            var list = "/?" + Query + "&lang=en";
-            var add = $"/dataTransfer_add?{Query}&lang=en&name={s_name}&date_text={s_dateText}";
-            foreach (var clients in s_clients)
+            using var onSqlite = await StartBackendAsync(serverDll, sqlite);
+            using var onPostgres = pgSettings is null ? null : await StartBackendAsync(serverDll, pgSettings);
+            // On a shared machine the speed of a core moves from one minute to the next: each
+            // figure is measured right after the constant endpoint's, in turns.
+            var targets = new List<Target> { new("constant", trivial.Address, OwnsCodes: false), new("SQLite", onSqlite.Address, OwnsCodes: true) };
+            if (onPostgres is not null)
             {
-                var listServer = await LoadAsync(server.Address, clients, Endless(list), HttpStatusCode.OK);
-                var listTrivial = await LoadAsync(trivial.Address, clients, Endless(list), HttpStatusCode.OK);
-                Compare($"GET / (notice list) with {clients} client(s)", listServer, listTrivial, ">= 0.7x the baseline's throughput", 0.7);
-
-                // Every add stores a code; they are kept for the look-ups below, which use each once.
-                var codes = new ConcurrentQueue<string>();
-                var addServer = await LoadAsync(server.Address, clients, c => Get(add + "&user_id=bench-" + c), HttpStatusCode.OK, body => codes.Enqueue(CodeOf(body)));
-                var addTrivial = await LoadAsync(trivial.Address, clients, c => Get(add + "&user_id=bench-" + c), HttpStatusCode.OK);
-                Compare($"GET /dataTransfer_add with {clients} client(s)", addServer, addTrivial);
-
-                // A look-up may well be quicker than an add, so more codes are made beforehand, untimed.
-                var wanted = (int)(addServer.PerSecond.Max * (s_warmup + s_length).TotalSeconds * 3) + 1000;
-                await MakeCodesAsync(server.Address, add, wanted - codes.Count, codes);
-                var getServer = await LoadAsync(server.Address, clients, _ => codes.TryDequeue(out var code) ? Get($"/dataTransfer_get?{Query}&code={code}") : null, HttpStatusCode.OK);
-                var getTrivial = await LoadAsync(trivial.Address, clients, Endless($"/dataTransfer_get?{Query}&code=ABCDEFGHJK"), HttpStatusCode.OK);
-                Compare($"GET /dataTransfer_get with {clients} client(s)", getServer, getTrivial);
-
-                var postServer = await LoadAsync(server.Address, clients, _ => PostHit(), HttpStatusCode.NoContent);
-                var postTrivial = await LoadAsync(trivial.Address, clients, _ => PostHit(), HttpStatusCode.NoContent);
-                Compare($"POST /collect with {clients} client(s)", postServer, postTrivial);
+                targets.Add(new("PostgreSQL", onPostgres.Address, OwnsCodes: true));
             }
+
+            var runs = await MeasureAsync(targets);
+            var rows = runs[targets[0]].Select(c => new Row(c.Key.Endpoint, c.Key.Clients, c.Value, runs[targets[1]][c.Key], onPostgres is null ? null : runs[targets[2]][c.Key])).ToList();
+            PrintTable(rows);
             var dbSize = new FileInfo(db).Length + (File.Exists(db + "-wal") ? new FileInfo(db + "-wal").Length : 0);
-            Report.Line($"database after the run: {dbSize / 1024} KB (the transfers and hits stored by the runs)");
+            Report.Line($"SQLite database after the run: {dbSize / 1024} KB (the transfers and hits stored by the runs)");
         }
         finally
         {
+            if (postgres is not null)
+            {
+                await PostgresAsync(postgres, $"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE");
+            }
+
             try
             {
                 Directory.Delete(work, recursive: true);
@@ -89,6 +100,103 @@ public static partial class ServerBenchmark
             {
                 // Litter in the temp folder is harmless.
             }
+        }
+    }
+
+    private static async Task PostgresAsync(string connectionString, string sql)
+    {
+        await using var conn = new Npgsql.NpgsqlConnection(connectionString);
+        await conn.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, conn);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private sealed record Target(string Name, Uri Address, bool OwnsCodes);
+
+    /// <summary>The notice server on one database, with three notices stored.</summary>
+    private static async Task<RunningServer> StartBackendAsync(string serverDll, string[] store)
+    {
+        for (var i = 1; i <= 3; i++)
+        {
+            using var command = ChildProcess.StartDotnet(serverDll, ["notice", "add", "--app", "mirunoki", "--lang", "en", "--id", $"bench{i}", "--text", $"Notice {i}: the summer event starts today", "--link", $"https://example.com/{i}", .. store], ServerEnvironment());
+            if (!command.WaitForExit(TimeSpan.FromSeconds(60)) || command.ExitCode != 0) throw new InvalidOperationException("could not add a notice:\n" + command.Output);
+        }
+
+        return await StartServerAsync(serverDll, ["--urls=http://127.0.0.1:0", "--NoticeServer:OtherAppsUrl=https://apps.example.com/", .. s_noLimits, .. store]);
+    }
+
+    /// <summary>Every endpoint at every client count, each on every target in turn.</summary>
+    private static async Task<Dictionary<Target, Dictionary<(string Endpoint, int Clients), Run>>> MeasureAsync(List<Target> targets)
+    {
+        var runs = targets.ToDictionary(t => t, _ => new Dictionary<(string, int), Run>());
+        var list = "/?" + Query + "&lang=en";
+        var add = $"/dataTransfer_add?{Query}&lang=en&name={s_name}&date_text={s_dateText}";
+        void Keep(Target target, string endpoint, int clients, Run run)
+        {
+            runs[target][(endpoint, clients)] = run;
+            Report.Line($"{target.Name,-10} {endpoint,-12} {clients,3} client(s): {run.PerSecond.Describe("req/s", "0")}; p50 {Samples.Fmt(run.LatencyQuantile(0.5), "0.000")} ms, p99 {Samples.Fmt(run.LatencyQuantile(0.99), "0.000")} ms (n={run.LatencyMs.Length})");
+        }
+
+        foreach (var clients in s_clients.Append(ManyClients))
+        {
+            if (clients != ManyClients)
+            {
+                foreach (var t in targets)
+                {
+                    Keep(t, "notice list", clients, await LoadAsync(t.Address, clients, Endless(list), HttpStatusCode.OK));
+                }
+            }
+
+            // Every add stores a code; they are kept for the look-ups below, which use each once.
+            var codes = targets.ToDictionary(t => t, _ => new ConcurrentQueue<string>());
+            var addRate = new Dictionary<Target, double>();
+            foreach (var t in targets)
+            {
+                var run = await LoadAsync(t.Address, clients, c => Get(add + "&user_id=bench-" + c), HttpStatusCode.OK, t.OwnsCodes ? body => codes[t].Enqueue(CodeOf(body)) : null);
+                addRate[t] = run.PerSecond.Max;
+                Keep(t, "add", clients, run);
+            }
+
+            foreach (var t in targets.Where(t => t.OwnsCodes))
+            {
+                // A look-up may be quicker than an add, so more codes are made beforehand, untimed.
+                var wanted = (int)(Math.Max(addRate[t], addRate[targets[0]] * 0.6) * (s_warmup + s_length).TotalSeconds * 1.3) + 1000;
+                await MakeCodesAsync(t.Address, add, wanted - codes[t].Count, codes[t]);
+            }
+
+            foreach (var t in targets)
+            {
+                var queue = codes[t];
+                Keep(t, "look-up", clients, t.OwnsCodes
+                    ? await LoadAsync(t.Address, clients, _ => queue.TryDequeue(out var code) ? Get($"/dataTransfer_get?{Query}&code={code}") : null, HttpStatusCode.OK)
+                    : await LoadAsync(t.Address, clients, Endless($"/dataTransfer_get?{Query}&code=ABCDEFGHJK"), HttpStatusCode.OK));
+            }
+
+            foreach (var t in targets)
+            {
+                Keep(t, "hit", clients, await LoadAsync(t.Address, clients, _ => PostHit(), HttpStatusCode.NoContent));
+            }
+        }
+
+        return runs;
+    }
+
+    private static void PrintTable(List<Row> rows)
+    {
+        var withPg = rows.Any(r => r.Postgres is not null);
+        Report.Line("");
+        Report.Line("throughput against the constant endpoint (median of the per-second slices) and p99 latency:");
+        Report.Line($"{"endpoint",-12} {"clients",7} | {"constant",-22} | {"SQLite",-34}{(withPg ? " | PostgreSQL" : "")}");
+        foreach (var r in rows)
+        {
+            string Cell(Run run) => $"{Samples.Fmt(run.PerSecond.Median, "0"),7} req/s {Samples.Fmt(run.PerSecond.Median / r.Constant.PerSecond.Median),5}x p99 {Samples.Fmt(run.LatencyQuantile(0.99), "0.00"),7} ms";
+            var constant = $"{Samples.Fmt(r.Constant.PerSecond.Median, "0"),7} req/s p99 {Samples.Fmt(r.Constant.LatencyQuantile(0.99), "0.00"),6} ms";
+            var note = r.Endpoint == "notice list"
+                ? (r.Sqlite.PerSecond.Median / r.Constant.PerSecond.Median >= 0.7 ? "  [>= 0.7x: within target]" : "  [UNDER 0.7x target]")
+                : r.Clients == 32 ? (r.Sqlite.PerSecond.Median / r.Constant.PerSecond.Median >= 0.5 ? "  [>= 0.5x: within target]" : "  [UNDER 0.5x target]")
+                : r.Clients == ManyClients ? (r.Sqlite.LatencyQuantile(0.99) < 50 ? "  [p99 < 50 ms: within target]" : "  [p99 OVER 50 ms target]")
+                : "";
+            Report.Line($"{r.Endpoint,-12} {r.Clients,7} | {constant,-22} | {Cell(r.Sqlite),-34}{(r.Postgres is { } p ? " | " + Cell(p) : "")}{note}");
         }
     }
 
@@ -134,16 +242,6 @@ public static partial class ServerBenchmark
     private sealed record Run(Samples PerSecond, double[] LatencyMs)
     {
         public double LatencyQuantile(double q) => new Samples(LatencyMs).Quantile(q);
-    }
-
-    private static void Compare(string name, Run measured, Run baseline, string? target = null, double? minRatio = null)
-    {
-        var ratio = measured.PerSecond.Median / baseline.PerSecond.Median;
-        Report.Line($"{name}: {measured.PerSecond.Describe("req/s", "0")}");
-        Report.Line($"  baseline: {baseline.PerSecond.Describe("req/s", "0")}");
-        var met = minRatio is { } m ? (ratio >= m ? "  [within target]" : "  [UNDER target]") : "";
-        Report.Line($"  throughput ratio: {Samples.Fmt(ratio)}x{(target is null ? "" : "  target " + target)}{met}");
-        Report.Line($"  latency: p50 {Samples.Fmt(measured.LatencyQuantile(0.5), "0.000")} ms, p99 {Samples.Fmt(measured.LatencyQuantile(0.99), "0.000")} ms (n={measured.LatencyMs.Length}); baseline p50 {Samples.Fmt(baseline.LatencyQuantile(0.5), "0.000")} ms, p99 {Samples.Fmt(baseline.LatencyQuantile(0.99), "0.000")} ms");
     }
 
     /// <summary>A client of its own: one connection, made from the given loopback address.</summary>
@@ -244,7 +342,7 @@ public static partial class ServerBenchmark
                 codes.Enqueue(CodeOf(body));
             }
         }
-        await Task.WhenAll(Enumerable.Range(0, 16).Select(c => Task.Run(() => Maker(c))));
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(c => Task.Run(() => Maker(c))));
     }
 
     private static Dictionary<string, string?> ServerEnvironment() => new(StringComparer.Ordinal)

@@ -1,115 +1,69 @@
-using System.Collections.Concurrent;
+using System.Threading.RateLimiting;
 
 namespace Poporun.NoticeServer;
 
 /// <summary>
-/// Counts failed code look-ups per client. Once a client has used up its failures within the
-/// window, its look-ups are refused until the oldest failure leaves the window, which holds a
-/// guesser to a handful of tries per window. Each look-up takes a try before it runs and
-/// hands it back only when the code was good, so a burst of parallel guesses cannot slip past
-/// the count. Kept in memory: with several instances behind a load balancer each instance
-/// counts on its own.
+/// Counts failed code look-ups per client in a sliding window. Once a client has used up its
+/// failures within the window, its look-ups are refused until the oldest failure leaves the
+/// window, which holds a guesser to a handful of tries per window. Only failures count, so the
+/// count is taken after the look-up, in the handler; to keep a burst of parallel guesses from
+/// all passing the check before any failure is counted, one client's look-ups take turns.
+/// Kept in memory: with several instances behind a load balancer each instance counts on its own.
 /// </summary>
-public sealed class FailedGetLimiter(TimeProvider time, NoticeServerOptions options)
+public sealed class FailedGetLimiter : IAsyncDisposable
 {
-    // Bounds the memory an attacker with many addresses can make us hold.
-    private const int MaxClients = 100_000;
+    // Look-ups of one client (or of many players behind one address) that may wait for their
+    // turn, each a moment; more at once are refused outright.
+    private const int QueuedPerClient = 1024;
 
-    private readonly ConcurrentDictionary<string, Entry> _clients = new(StringComparer.Ordinal);
+    private readonly PartitionedRateLimiter<string> _failures;
+    private readonly PartitionedRateLimiter<string> _turns;
+    private readonly TimeSpan _segment;
 
-    private sealed class Entry
+    public FailedGetLimiter(NoticeServerOptions options)
     {
-        public readonly LinkedList<long> Tries = new();
-
-        /// <summary>Set once the entry has left the table; a caller holding it looks again.</summary>
-        public bool Retired;
+        var window = TimeSpan.FromSeconds(options.FailedGetWindowSeconds);
+        var segments = Math.Clamp(options.FailedGetWindowSeconds, 1, 10);
+        _segment = window / segments;
+        _failures = PartitionedRateLimiter.Create<string, string>(client => RateLimitPartition.GetSlidingWindowLimiter(client, _ => new SlidingWindowRateLimiterOptions
+        {
+            PermitLimit = options.FailedGetLimit,
+            Window = window,
+            SegmentsPerWindow = segments,
+            QueueLimit = 0,
+        }));
+        _turns = PartitionedRateLimiter.Create<string, string>(client => RateLimitPartition.GetConcurrencyLimiter(client, _ => new ConcurrencyLimiterOptions
+        {
+            PermitLimit = 1,
+            QueueLimit = QueuedPerClient,
+            QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+        }));
     }
-
-    /// <summary>A try taken by <see cref="TryTake"/>; give it back with <see cref="GiveBack"/>.</summary>
-    public readonly record struct Ticket(string Client, long TakenMs);
-
-    private long WindowMs => options.FailedGetWindowSeconds * 1000L;
 
     /// <summary>
-    /// Takes one try for the client, or, when its tries are used up, answers false and how long
-    /// until the next one frees up.
+    /// Waits for the client's turn to look a code up. The lease ends the turn when disposed;
+    /// when it is not acquired (too many of the client's look-ups at once) the look-up is refused.
     /// </summary>
-    public bool TryTake(string client, out Ticket ticket, out TimeSpan retryAfter)
+    public ValueTask<RateLimitLease> WaitTurnAsync(string client, CancellationToken ct) => _turns.AcquireAsync(client, 1, ct);
+
+    /// <summary>Whether the client has failures left; when not, how long until one frees up.</summary>
+    public bool HasTriesLeft(string client, out TimeSpan retryAfter)
     {
-        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        if (_clients.Count >= MaxClients)
-        {
-            Prune(now);
-        }
-
-        while (true)
-        {
-            var entry = _clients.GetOrAdd(client, _ => new Entry());
-            lock (entry)
-            {
-                if (entry.Retired)
-                {
-                    continue;
-                }
-
-                Drop(entry.Tries, now);
-                if (entry.Tries.Count >= options.FailedGetLimit)
-                {
-                    ticket = default;
-                    retryAfter = TimeSpan.FromMilliseconds(Math.Max(0, entry.Tries.First!.Value + WindowMs - now));
-                    return false;
-                }
-
-                entry.Tries.AddLast(now);
-                ticket = new Ticket(client, now);
-                retryAfter = TimeSpan.Zero;
-                return true;
-            }
-        }
+        using var probe = _failures.AttemptAcquire(client, 0);
+        retryAfter = probe.IsAcquired ? TimeSpan.Zero
+            : probe.TryGetMetadata(MetadataName.RetryAfter, out var after) && after > TimeSpan.Zero ? after : _segment;
+        return probe.IsAcquired;
     }
 
-    /// <summary>The look-up succeeded: the try does not count against the client.</summary>
-    public void GiveBack(Ticket ticket)
+    /// <summary>The look-up failed: it counts against the client for the window.</summary>
+    public void CountFailure(string client)
     {
-        if (!_clients.TryGetValue(ticket.Client, out var entry))
-        {
-            return;
-        }
-
-        lock (entry)
-        {
-            for (var node = entry.Tries.Last; node is not null; node = node.Previous)
-            {
-                if (node.Value == ticket.TakenMs)
-                {
-                    entry.Tries.Remove(node);
-                    return;
-                }
-            }
-        }
+        using var _ = _failures.AttemptAcquire(client, 1);
     }
 
-    private void Drop(LinkedList<long> tries, long now)
+    public async ValueTask DisposeAsync()
     {
-        while (tries.First is { } first && first.Value + WindowMs <= now)
-        {
-            tries.RemoveFirst();
-        }
-    }
-
-    private void Prune(long now)
-    {
-        foreach (var (client, entry) in _clients)
-        {
-            lock (entry)
-            {
-                Drop(entry.Tries, now);
-                if (entry.Tries.Count == 0)
-                {
-                    entry.Retired = true;
-                    _clients.TryRemove(new KeyValuePair<string, Entry>(client, entry));
-                }
-            }
-        }
+        await _failures.DisposeAsync();
+        await _turns.DisposeAsync();
     }
 }

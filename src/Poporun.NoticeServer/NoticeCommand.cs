@@ -43,7 +43,15 @@ public static class NoticeCommand
         }
 
         await using var store = NoticeServerApp.CreateStore(options);
-        await store.InitializeAsync();
+        try
+        {
+            await store.InitializeAsync();
+        }
+        catch (Stores.StoreUnavailableException e)
+        {
+            await errors.WriteLineAsync(e.Message.ReplaceLineEndings(" "));
+            return 2;
+        }
         switch (args[0])
         {
             case "add":

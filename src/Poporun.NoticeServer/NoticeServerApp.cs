@@ -17,6 +17,12 @@ public static class NoticeServerApp
     private const int MaxQueryLength = 4096;
     private const int MaxAdminBodyBytes = 64 * 1024;
 
+    // The header limits a client meets. Kestrel's own limits sit well above them, so that an
+    // oversized request reaches this program and gets the same JSON error as every other one;
+    // Kestrel only answers by itself (without a body) past its own, far larger, ceiling.
+    private const int MaxHeaderBytes = 32 * 1024;
+    private const int MaxHeaderCount = 100;
+
     /// <summary>
     /// Builds the server from the command line and configuration, and creates the store's
     /// tables. <paramref name="customize"/> runs last, so that it can replace services
@@ -40,10 +46,18 @@ public static class NoticeServerApp
         builder.Services.AddSingleton(options);
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<ITransferCodeSource, CryptoTransferCodeSource>();
-        builder.Services.AddSingleton<INoticeStore>(new CachingNoticeStore(CreateStore(options), TimeSpan.FromSeconds(options.NoticeCacheSeconds)));
+        // Made by the container, so that it is disposed (its writer stopped, its connections closed) with the server.
+        builder.Services.AddSingleton<INoticeStore>(_ => new CachingNoticeStore(CreateStore(options), TimeSpan.FromSeconds(options.NoticeCacheSeconds)));
         builder.Services.AddSingleton<TransferCodeIssuer>();
         builder.Services.AddSingleton<FailedGetLimiter>();
+        builder.Services.AddClientLimits(options);
+        builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("database", timeout: TimeSpan.FromSeconds(5));
         builder.Services.AddHostedService<TransferPurger>();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestHeadersTotalSize = 8 * MaxHeaderBytes;
+            k.Limits.MaxRequestHeaderCount = 10 * MaxHeaderCount;
+        });
         builder.Services.Configure<ForwardedHeadersOptions>(o =>
         {
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
@@ -74,6 +88,8 @@ public static class NoticeServerApp
             var response = ctx.HttpContext.Response;
             await response.WriteAsJsonAsync(new ErrorReply(ReasonFor(response.StatusCode)), Json.Options);
         });
+        app.UseRouting();
+        app.UseRateLimiter();
         Map(app);
         return app;
     }
@@ -87,20 +103,29 @@ public static class NoticeServerApp
     {
         app.MapGet("/", GetNotices);
         app.MapGet("/adType_index", GetAdType);
-        app.MapGet("/dataTransfer_add", AddTransfer);
+        app.MapGet("/dataTransfer_add", AddTransfer).RequireRateLimiting(ClientLimits.Add);
         app.MapGet("/dataTransfer_get", GetTransfer);
         app.MapGet("/redirect_otherapps", RedirectOtherApps);
         app.MapGet(Pages.PolicyPath, Pages.Policy);
         app.MapGet(Pages.OtherAppsPath, Pages.OtherApps);
-        app.MapPost("/collect", Collect);
+        app.MapPost("/collect", Collect).RequireRateLimiting(ClientLimits.Collect);
         app.MapGet("/collect/summary", Summary);
         app.MapGet("/admin/notices", AdminList);
         app.MapPost("/admin/notices", AdminAdd);
         app.MapDelete("/admin/notices", AdminRemove);
+        app.MapHealthChecks("/healthz");
     }
 
     private static async Task RefuseBadRequests(HttpContext ctx, RequestDelegate next)
     {
+        // Replies hold players' transfers and change with every call: no cache may keep one.
+        ctx.Response.Headers.CacheControl = "no-store";
+        if (ctx.Request.Headers.Count > MaxHeaderCount || HeaderBytes(ctx.Request.Headers) > MaxHeaderBytes)
+        {
+            await Json.Error(StatusCodes.Status431RequestHeaderFieldsTooLarge, "request headers are too large").ExecuteAsync(ctx);
+            return;
+        }
+
         if (ctx.Request.QueryString.HasValue && ctx.Request.QueryString.Value!.Length > MaxQueryLength)
         {
             await Json.Error(StatusCodes.Status414UriTooLong, "query is too long").ExecuteAsync(ctx);
@@ -115,6 +140,21 @@ public static class NoticeServerApp
         {
             await Json.Error(e.StatusCode, "bad request").ExecuteAsync(ctx);
         }
+    }
+
+    /// <summary>The headers' size as they came on the wire: name, ": ", value and line end each.</summary>
+    private static long HeaderBytes(IHeaderDictionary headers)
+    {
+        long total = 0;
+        foreach (var (name, values) in headers)
+        {
+            foreach (var value in values)
+            {
+                total += name.Length + 4 + (value?.Length ?? 0);
+            }
+        }
+
+        return total;
     }
 
     private static string ReasonFor(int status) => status switch
@@ -251,7 +291,7 @@ public static class NoticeServerApp
 
         var issued = await issuer.IssueAsync(new TransferRequest(q.AppId, name!, dateText!, userId), ctx.RequestAborted);
         var texts = options.TextFor(lang);
-        var days = options.CodeLifetimeDays.ToString("0.##", CultureInfo.InvariantCulture);
+        var days = ((int)options.CodeLifetimeDays).ToString(CultureInfo.InvariantCulture);
         return Json.Ok(new TransferAddReply(
             Fill(texts.Title, issued.Code, days), Fill(texts.Text, issued.Code, days), issued.Code));
     }
@@ -261,23 +301,30 @@ public static class NoticeServerApp
 
     private static async Task<IResult> GetTransfer(HttpContext ctx, INoticeStore store, FailedGetLimiter limiter, TimeProvider time)
     {
-        var client = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!limiter.TryTake(client, out var ticket, out var retryAfter))
+        var client = ClientLimits.ClientOf(ctx);
+        using var turn = await limiter.WaitTurnAsync(client, ctx.RequestAborted);
+        if (!turn.IsAcquired)
         {
-            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            ClientLimits.SetRetryAfter(ctx, TimeSpan.FromSeconds(1));
+            return Json.Error(429, "too many look-ups at once; try again later");
+        }
+
+        if (!limiter.HasTriesLeft(client, out var retryAfter))
+        {
+            ClientLimits.SetRetryAfter(ctx, retryAfter);
             return Json.Error(429, "too many failed codes; try again later");
         }
 
-        var result = await TryClaim(ctx, store, time);
-        if (result.Status == 200)
+        var result = await TryClaim(ctx, store, client, time);
+        if (result.Status != 200)
         {
-            limiter.GiveBack(ticket);
+            limiter.CountFailure(client);
         }
 
         return result.Reply;
     }
 
-    private static async Task<(int Status, IResult Reply)> TryClaim(HttpContext ctx, INoticeStore store, TimeProvider time)
+    private static async Task<(int Status, IResult Reply)> TryClaim(HttpContext ctx, INoticeStore store, string client, TimeProvider time)
     {
         if (!TryReadGameQuery(ctx, out var q, out var error))
         {
@@ -296,7 +343,7 @@ public static class NoticeServerApp
             return (400, Json.Error(400, "code is not a transfer code"));
         }
 
-        var claimed = await store.ClaimTransferAsync(q.AppId, code, time.GetUtcNow().ToUnixTimeMilliseconds(), ctx.RequestAborted);
+        var claimed = await store.ClaimTransferAsync(q.AppId, code, client, time.GetUtcNow().ToUnixTimeMilliseconds(), ctx.RequestAborted);
         if (claimed is null)
         {
             // Unknown, expired and used codes read the same, so the answer tells a guesser nothing.
@@ -347,8 +394,14 @@ public static class NoticeServerApp
         return Json.Error(400, hitError);
     }
 
-    private static async Task<IResult> Summary(HttpContext ctx, INoticeStore store, TimeProvider time)
+    private static async Task<IResult> Summary(HttpContext ctx, INoticeStore store, NoticeServerOptions options, TimeProvider time)
     {
+        // The counts are the operator's business, not every visitor's.
+        if (!IsAdmin(ctx, options, out var refusal))
+        {
+            return refusal;
+        }
+
         if (!FormFields.TryParse(ctx.Request.QueryString.Value, 4, out var q, out var parseError))
         {
             return Json.Error(400, "bad query: " + parseError);

@@ -33,7 +33,20 @@ public sealed class NoticeServerOptions
     /// <summary>Bearer token of the admin endpoint. Not set: admin over HTTP is off.</summary>
     public string? AdminToken { get; set; }
 
+    /// <summary>Whole days a transfer code works (read as a number, so that a fraction can be refused by name).</summary>
     public double CodeLifetimeDays { get; set; } = 30;
+
+    /// <summary>Adds one client may make at once, before <see cref="AddPerSecond"/> paces it.</summary>
+    public int AddLimit { get; set; } = 60;
+
+    /// <summary>Adds per second one client may keep up once its <see cref="AddLimit"/> is used.</summary>
+    public double AddPerSecond { get; set; } = 1;
+
+    /// <summary>Analytics hits one client may post at once, before <see cref="CollectPerSecond"/> paces it.</summary>
+    public int CollectLimit { get; set; } = 600;
+
+    /// <summary>Analytics hits per second one client may keep up.</summary>
+    public double CollectPerSecond { get; set; } = 200;
 
     /// <summary>
     /// Gone: the name limit is the game's own (<see cref="Validation.MaxNameLength"/>), since a
@@ -117,9 +130,16 @@ public sealed class NoticeServerOptions
             throw new InvalidSettingException($"NoticeServer:AdminToken must be at least {MinAdminTokenLength} characters");
         }
 
-        if (!(CodeLifetimeDays > 0) || CodeLifetimeDays > 3650)
+        // The add reply tells the player the lifetime in whole days.
+        if (!(CodeLifetimeDays >= 1 && CodeLifetimeDays <= 3650) || CodeLifetimeDays != Math.Floor(CodeLifetimeDays))
         {
-            throw new InvalidSettingException("NoticeServer:CodeLifetimeDays must be more than 0 and at most 3650");
+            throw new InvalidSettingException("NoticeServer:CodeLifetimeDays must be a whole number of days from 1 to 3650");
+        }
+
+        if (AddLimit < 1 || CollectLimit < 1 || !(AddPerSecond > 0) || !(CollectPerSecond > 0)
+            || double.IsInfinity(AddPerSecond) || double.IsInfinity(CollectPerSecond))
+        {
+            throw new InvalidSettingException("NoticeServer:AddLimit and CollectLimit must be at least 1, AddPerSecond and CollectPerSecond more than 0");
         }
 
         if (MaxNameBytes is not null)

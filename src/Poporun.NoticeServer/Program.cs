@@ -10,10 +10,11 @@ try
 {
     app = await NoticeServerApp.BuildAsync(args);
 }
-catch (InvalidSettingException e)
+catch (Exception e) when (e is InvalidSettingException or Poporun.NoticeServer.Stores.StoreUnavailableException)
 {
-    await Console.Error.WriteLineAsync(e.Message);
-    return 2;
+    // One line an operator can act on, not a stack trace.
+    await Console.Error.WriteLineAsync(e.Message.ReplaceLineEndings(" "));
+    return 1;
 }
 
 await app.RunAsync();

@@ -2,7 +2,7 @@ using Poporun.NoticeServer.Stores;
 
 namespace Poporun.NoticeServer;
 
-/// <summary>Drops used and expired transfers every hour, so the table holds only live codes.</summary>
+/// <summary>Drops used and expired transfers every hour, so the table holds only live codes (and those just taken).</summary>
 public sealed class TransferPurger(INoticeStore store, TimeProvider time, ILogger<TransferPurger> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -14,7 +14,8 @@ public sealed class TransferPurger(INoticeStore store, TimeProvider time, ILogge
             {
                 try
                 {
-                    var removed = await store.PurgeTransfersAsync(time.GetUtcNow().ToUnixTimeMilliseconds(), stoppingToken);
+                    // A code taken lately stays for its taker to ask again.
+                    var removed = await store.PurgeTransfersAsync((time.GetUtcNow() - TransferClaims.ReplayWindow).ToUnixTimeMilliseconds(), stoppingToken);
                     log.LogInformation("Purged {Count} used or expired transfers", removed);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)

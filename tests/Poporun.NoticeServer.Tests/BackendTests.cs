@@ -25,7 +25,7 @@ public sealed class SqliteNoticeServerTests : NoticeServerContract
                 try
                 {
                     // One read and one write each, the write a transaction of its own.
-                    Assert.Null(await store.ClaimTransferAsync("mirunoki", "ZZZZZZZZZZ", now));
+                    Assert.Null(await store.ClaimTransferAsync("mirunoki", "ZZZZZZZZZZ", "127.0.0.1", now));
                     var stored = await store.TryAddTransfersAsync([new TransferRecord($"R{round:D3}C{caller:D5}", "mirunoki", "Burst", Game.DateText, "ab12f", now, now + 1000)]);
                     Assert.True(stored[0]);
                 }

@@ -24,6 +24,9 @@ public abstract class StoreBackend : IAsyncDisposable
     /// <summary>Transfers whose code has been taken.</summary>
     public abstract Task<long> CountUsedTransfersAsync();
 
+    /// <summary>Runs a statement straight on the database, beside the server.</summary>
+    public abstract Task ExecuteAsync(string sql);
+
     public abstract ValueTask DisposeAsync();
 
     protected static string CountSql(string table) => table switch
@@ -52,6 +55,21 @@ public sealed class SqliteBackend : StoreBackend
     public override Task<long> CountAsync(string table) => ScalarAsync(CountSql(table));
 
     public override Task<long> CountUsedTransfersAsync() => ScalarAsync(UsedSql);
+
+    public override async Task ExecuteAsync(string sql)
+    {
+        await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString());
+        await conn.OpenAsync();
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
 
     private async Task<long> ScalarAsync(string sql)
     {
@@ -122,6 +140,14 @@ public sealed class PostgresBackend : StoreBackend
     public override Task<long> CountAsync(string table) => ScalarAsync(CountSql(table));
 
     public override Task<long> CountUsedTransfersAsync() => ScalarAsync(UsedSql);
+
+    public override async Task ExecuteAsync(string sql)
+    {
+        await using var conn = new NpgsqlConnection(ConnectionString);
+        await conn.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, conn);
+        await cmd.ExecuteNonQueryAsync();
+    }
 
     private async Task<long> ScalarAsync(string sql)
     {

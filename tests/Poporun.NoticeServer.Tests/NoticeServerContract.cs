@@ -312,9 +312,64 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         Assert.Equal(Game.DateText, getJson.GetProperty("date_text").GetString());
         Assert.Equal(name, getJson.GetProperty("name").GetString());
 
-        using var again = await server.Client.GetAsync(Game.GetPath(code));
+        // Another player cannot take it after that.
+        using var other = Game.ClientFrom(server.Address, IPAddress.Parse("127.0.0.2"));
+        using var again = await other.GetAsync(Game.GetPath(code));
         Assert.Equal(HttpStatusCode.NotFound, again.StatusCode);
         Assert.Equal(1, await Backend.CountAsync(StoreBackend.Transfers));
+        Assert.Equal(1, await Backend.CountUsedTransfersAsync());
+    }
+
+    [SkippableFact]
+    public async Task A_taker_whose_reply_was_lost_gets_it_again_for_ten_minutes_from_any_instance()
+    {
+        var time = Clocks.New();
+        await using var first = await StartAsync(time, "--NoticeServer:FailedGetLimit=100");
+        await using var second = await StartAsync(time, "--NoticeServer:FailedGetLimit=100");
+        var code = await AddCodeAsync(first.Client, "ポポ");
+        var other = await AddCodeAsync(first.Client, "Other");
+
+        using (var taken = await first.Client.GetAsync(Game.GetPath(code)))
+        {
+            Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
+        }
+
+        // The same player asks again, through the other instance, just inside the window: the same reply.
+        time.Advance(TimeSpan.FromMinutes(10) - TimeSpan.FromSeconds(1));
+        using (var retry = await second.Client.GetAsync(Game.GetPath(code.ToLowerInvariant())))
+        {
+            Assert.Equal(HttpStatusCode.OK, retry.StatusCode);
+            var json = await JsonOf(retry);
+            Assert.Equal("ポポ", json.GetProperty("name").GetString());
+            Assert.Equal(Game.DateText, json.GetProperty("date_text").GetString());
+        }
+
+        // Another address gets nothing, within the window or not, and cannot take the retry's place.
+        using var stranger = Game.ClientFrom(second.Address, IPAddress.Parse("127.0.0.3"));
+        using (var refused = await stranger.GetAsync(Game.GetPath(code)))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
+        }
+
+        // A retry does not stretch the window: it runs from the first answer.
+        time.Advance(TimeSpan.FromSeconds(2));
+        using (var late = await first.Client.GetAsync(Game.GetPath(code)))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, late.StatusCode);
+        }
+
+        // The purge keeps a code taken within the window and drops one taken before it.
+        using (var fresh = await first.Client.GetAsync(Game.GetPath(other)))
+        {
+            Assert.Equal(HttpStatusCode.OK, fresh.StatusCode);
+        }
+
+        var store = first.Services.GetRequiredService<INoticeStore>();
+        Assert.Equal(1, await store.PurgeTransfersAsync((time.GetUtcNow() - TransferClaims.ReplayWindow).ToUnixTimeMilliseconds()));
+        using (var kept = await second.Client.GetAsync(Game.GetPath(other)))
+        {
+            Assert.Equal(HttpStatusCode.OK, kept.StatusCode);
+        }
     }
 
     private const string Add = "/dataTransfer_add?" + Game.Query;
@@ -386,8 +441,10 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         { "POST", "/collect", Form, Hit + "&t=event&ec=c&ea=a&ev=1e9", 400 },
         { "POST", "/collect", Form, Hit + "&t=appview&cd=" + new string('x', 9000), 413 },
         { "POST", "/collect", "application/json", "{\"v\":1}", 415 },
-        { "GET", "/collect/summary?days=0", null, null, 400 },
-        { "GET", "/collect/summary?days=1;DROP", null, null, 400 },
+        // "admin" as the content type: no body, the admin token sent.
+        { "GET", "/collect/summary?days=0", "admin", null, 400 },
+        { "GET", "/collect/summary?days=1;DROP", "admin", null, 400 },
+        { "GET", "/collect/summary?days=1", null, null, 401 },
         { "GET", "/no_such_page?" + Game.Query, null, null, 404 },
     };
 
@@ -396,7 +453,7 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     public async Task Bad_request_gets_a_short_json_error_and_stores_nothing(
         string method, string target, string? contentType, string? body, int status)
     {
-        await using var server = await StartAsync(Clocks.New(), "--NoticeServer:FailedGetLimit=1000");
+        await using var server = await StartAsync(Clocks.New(), "--NoticeServer:FailedGetLimit=1000", "--NoticeServer:AdminToken=" + Game.AdminToken);
         var code = await AddCodeAsync(server.Client, "Live");
         var before = (await Backend.CountAsync(StoreBackend.Transfers), await Backend.CountAsync(StoreBackend.Hits),
             await Backend.CountAsync(StoreBackend.Notices));
@@ -409,6 +466,10 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         {
             request.Content = new StringContent(body, Encoding.UTF8);
             request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType!);
+        }
+        else if (contentType == "admin")
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Game.AdminToken);
         }
 
         using var response = await server.Client.SendAsync(request);
@@ -431,7 +492,7 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     [SkippableTheory]
     [InlineData(null, 30.0)]
     [InlineData("1", 1.0)]
-    [InlineData("0.5", 0.5)]
+    [InlineData("2", 2.0)]
     public async Task Code_works_until_its_lifetime_ends_and_not_after(string? lifetimeDays, double days)
     {
         var time = Clocks.New();
@@ -455,8 +516,8 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     [SkippableFact]
     public async Task Repeated_failures_from_one_client_are_refused_until_the_window_passes()
     {
-        var time = Clocks.New();
-        await using var server = await StartAsync(time, "--NoticeServer:FailedGetLimit=3", "--NoticeServer:FailedGetWindowSeconds=60");
+        // The failure window runs on the wall clock: a short one keeps the wait short.
+        await using var server = await StartAsync(Clocks.New(), "--NoticeServer:FailedGetLimit=3", "--NoticeServer:FailedGetWindowSeconds=2");
         var code = await AddCodeAsync(server.Client, "Popo");
 
         // A good code does not use up a try.
@@ -475,10 +536,19 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         using (var refused = await server.Client.GetAsync(Game.GetPath(code)))
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
-            Assert.NotNull(refused.Headers.RetryAfter);
+            Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2));
+            Assert.Equal("no-store", refused.Headers.CacheControl?.ToString());
+            Assert.True((await JsonOf(refused)).TryGetProperty("error", out _));
         }
 
-        time.Advance(TimeSpan.FromSeconds(61));
+        // Another player is not held back by this one's failures.
+        using (var other = Game.ClientFrom(server.Address, IPAddress.Parse("127.0.0.4")))
+        using (var theirs = await other.GetAsync(Game.GetPath("23456789AE")))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, theirs.StatusCode);
+        }
+
+        await Task.Delay(TimeSpan.FromSeconds(3.5));
         using var after = await server.Client.GetAsync(Game.GetPath(code));
         Assert.Equal(HttpStatusCode.OK, after.StatusCode);
         Assert.Equal("Popo", (await JsonOf(after)).GetProperty("name").GetString());
@@ -540,8 +610,8 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         Assert.Equal("AAAAAAAAAA", first.Code);
         Assert.Equal("BBBBBBBBBB", second[0].Code);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        Assert.Equal("First", (await store.ClaimTransferAsync("mirunoki", "AAAAAAAAAA", now))?.Name);
-        Assert.Equal("Second", (await store.ClaimTransferAsync("mirunoki", "BBBBBBBBBB", now))?.Name);
+        Assert.Equal("First", (await store.ClaimTransferAsync("mirunoki", "AAAAAAAAAA", "127.0.0.1", now))?.Name);
+        Assert.Equal("Second", (await store.ClaimTransferAsync("mirunoki", "BBBBBBBBBB", "127.0.0.1", now))?.Name);
     }
 
     private static NoticeServerOptions CompletedOptions()
@@ -549,6 +619,27 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         var options = new NoticeServerOptions { SqlitePath = "unused.db" };
         options.Complete();
         return options;
+    }
+
+    [SkippableFact]
+    public async Task A_database_made_before_claims_named_their_taker_keeps_its_codes_and_gains_the_retry()
+    {
+        // The transfers table as servers before this one made it.
+        await Backend.ExecuteAsync("""
+            CREATE TABLE transfers (
+                code TEXT PRIMARY KEY, app_id TEXT NOT NULL, name TEXT NOT NULL, date_text TEXT NOT NULL,
+                user_id TEXT NOT NULL, created_ms BIGINT NOT NULL, expires_ms BIGINT NOT NULL, used_ms BIGINT)
+            """);
+        var now = Clocks.New().GetUtcNow().ToUnixTimeMilliseconds();
+        await Backend.ExecuteAsync($"INSERT INTO transfers VALUES ('ABCDEFGHJK', 'mirunoki', 'Old', '{Game.DateText}', 'ab12f', {now}, {now + 86_400_000}, NULL)");
+
+        await using var server = await StartAsync(Clocks.New());
+        foreach (var _ in new[] { "taken", "asked again" })
+        {
+            using var got = await server.Client.GetAsync(Game.GetPath("ABCDEFGHJK"));
+            Assert.Equal(HttpStatusCode.OK, got.StatusCode);
+            Assert.Equal("Old", (await JsonOf(got)).GetProperty("name").GetString());
+        }
     }
 
     [SkippableFact]
@@ -577,22 +668,35 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     public async Task A_killed_server_process_loses_no_answered_code()
     {
         var answered = new ConcurrentBag<(string Code, string Name)>();
-        using (var child = await ChildServer.StartAsync(Backend))
+        var claimed = new ConcurrentBag<(string Code, string Name)>();
+        using (var child = await ChildServer.StartAsync(Backend, [.. Game.NoClientLimits, "--NoticeServer:FailedGetLimit=100000"]))
         {
             using var client = Game.Client(child.Address);
             var workers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
             {
-                // Adds until the server is gone; the bound only stops a server that never dies.
+                // Adds until the server is gone, and takes every third code it was given; the
+                // bound only stops a server that never dies.
                 for (var i = 0; i < 5000; i++)
                 {
                     var name = $"kill-{w}-{i}";
                     try
                     {
                         using var response = await client.GetAsync(Game.AddPath(name));
-                        if (response.StatusCode == HttpStatusCode.OK)
+                        if (response.StatusCode != HttpStatusCode.OK)
                         {
-                            answered.Add(((await JsonOf(response)).GetProperty("code").GetString()!, name));
+                            continue;
                         }
+
+                        var code = (await JsonOf(response)).GetProperty("code").GetString()!;
+                        if (i % 3 != 0)
+                        {
+                            answered.Add((code, name));
+                            continue;
+                        }
+
+                        using var taken = await client.GetAsync(Game.GetPath(code));
+                        Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
+                        claimed.Add((code, name));
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException)
                     {
@@ -613,12 +717,25 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         }
 
         Assert.True(answered.Count >= 300);
-        await using var restarted = await StartAsync(Clocks.New(), "--NoticeServer:FailedGetLimit=100000");
+        Assert.NotEmpty(claimed);
+        // On the wall clock, as the killed server was: its claims are minutes old at most.
+        await using var restarted = await RunningServer.StartAsync(Backend, TimeProvider.System, "--NoticeServer:FailedGetLimit=100000");
+        using var stranger = Game.ClientFrom(restarted.Address, IPAddress.Parse("127.0.0.5"));
         foreach (var (code, name) in answered)
         {
             using var got = await restarted.Client.GetAsync(Game.GetPath(code));
             Assert.Equal(HttpStatusCode.OK, got.StatusCode);
             Assert.Equal(name, (await JsonOf(got)).GetProperty("name").GetString());
+        }
+
+        // An answered claim survived too: its taker gets the same reply again, nobody else any.
+        foreach (var (code, name) in claimed)
+        {
+            using var other = await stranger.GetAsync(Game.GetPath(code));
+            Assert.Equal(HttpStatusCode.NotFound, other.StatusCode);
+            using var again = await restarted.Client.GetAsync(Game.GetPath(code));
+            Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+            Assert.Equal(name, (await JsonOf(again)).GetProperty("name").GetString());
         }
     }
 
@@ -636,7 +753,8 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     public async Task Collected_hits_are_stored_and_counted_per_screen_and_day()
     {
         var time = Clocks.New();
-        await using var server = await StartAsync(time);
+        await using var server = await StartAsync(time, "--NoticeServer:AdminToken=" + Game.AdminToken);
+        server.Client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Game.AdminToken);
         await ReportAsync(server.Client, "/Boot/Day3");
         await ReportAsync(server.Client, "/Button/menu");
         await ReportAsync(server.Client, "/Boot/Day3");
@@ -668,5 +786,221 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         var todayCounts = (await JsonOf(today)).GetProperty("counts").EnumerateArray().ToList();
         Assert.Single(todayCounts);
         Assert.Equal("/Boot/Day4", todayCounts[0].GetProperty("screen").GetString());
+    }
+
+    private static Task<HttpResponseMessage> PostHitAsync(HttpClient client, string screen = "/Button/bgm") =>
+        client.PostAsync("/collect", new StringContent(Hit + "&t=appview&cd=" + Game.Escape(screen), Encoding.UTF8, Form));
+
+    private static async Task AssertRefusedAsync(HttpResponseMessage response, TimeSpan longestWait)
+    {
+        Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        Assert.InRange((await JsonOf(response)).GetProperty("error").GetString()!.Length, 1, 120);
+        Assert.InRange(response.Headers.RetryAfter!.Delta!.Value, TimeSpan.FromSeconds(1), longestWait);
+        Assert.Equal("no-store", response.Headers.CacheControl?.ToString());
+    }
+
+    [SkippableFact]
+    public async Task Adds_and_hits_beyond_a_clients_limit_are_refused_with_a_time_to_wait()
+    {
+        await using var server = await StartAsync(Clocks.New(),
+            "--NoticeServer:AddLimit=3", "--NoticeServer:AddPerSecond=0.1",
+            "--NoticeServer:CollectLimit=5", "--NoticeServer:CollectPerSecond=0.5");
+        for (var i = 0; i < 3; i++)
+        {
+            await AddCodeAsync(server.Client, $"Popo{i}");
+        }
+
+        using (var refused = await server.Client.GetAsync(Game.AddPath("Flood")))
+        {
+            // One add comes back every ten seconds.
+            await AssertRefusedAsync(refused, TimeSpan.FromSeconds(10));
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            using var hit = await PostHitAsync(server.Client);
+            Assert.Equal(HttpStatusCode.NoContent, hit.StatusCode);
+        }
+
+        using (var refused = await PostHitAsync(server.Client))
+        {
+            await AssertRefusedAsync(refused, TimeSpan.FromSeconds(2));
+        }
+
+        Assert.Equal(3, await Backend.CountAsync(StoreBackend.Transfers));
+        Assert.Equal(5, await Backend.CountAsync(StoreBackend.Hits));
+
+        // Each client has its own limits; the look-up has none of these.
+        using var other = Game.ClientFrom(server.Address, IPAddress.Parse("127.0.0.6"));
+        var theirs = await AddCodeAsync(other, "Theirs");
+        using (var hit = await PostHitAsync(other))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, hit.StatusCode);
+        }
+
+        using var got = await server.Client.GetAsync(Game.GetPath(theirs));
+        Assert.Equal(HttpStatusCode.OK, got.StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task A_player_tapping_through_the_menu_as_fast_as_the_game_runs_is_never_refused()
+    {
+        // The game draws at most 60 frames a second and a button reacts once per press, so a
+        // player (or a test driving it) presses at most one button a frame; every press is a
+        // report of three hits (session start, screen, session end), posted at once.
+        const int FramesPerSecond = 60, HitsPerReport = 3;
+        var frames = FramesPerSecond * 5;
+        await using var server = await StartAsync(Clocks.New());
+        var statuses = new ConcurrentBag<HttpStatusCode>();
+        var posts = new List<Task>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; frame < frames; frame++)
+        {
+            var due = TimeSpan.FromSeconds((double)frame / FramesPerSecond);
+            if (due > clock.Elapsed)
+            {
+                await Task.Delay(due - clock.Elapsed);
+            }
+
+            for (var hit = 0; hit < HitsPerReport; hit++)
+            {
+                posts.Add(Task.Run(async () =>
+                {
+                    using var response = await PostHitAsync(server.Client);
+                    statuses.Add(response.StatusCode);
+                }));
+            }
+        }
+
+        await Task.WhenAll(posts);
+        Assert.Equal(frames * HitsPerReport, statuses.Count(s => s == HttpStatusCode.NoContent));
+
+        // The transfer menu: a player who makes a code every second for a minute (press,
+        // agree, close the code's dialog) is not refused either.
+        for (var i = 0; i < 60; i++)
+        {
+            await AddCodeAsync(server.Client, $"Menu{i}");
+        }
+    }
+
+    public static TheoryData<string, string, bool> EveryRoute() => new()
+    {
+        { "GET", "/?" + Game.Query + "&lang=ja", false },
+        { "GET", "/?" + Game.Query, false },
+        { "GET", "/adType_index?" + Game.Query, false },
+        { "GET", Add + Good, false },
+        { "GET", Get + "&code={code}", false },
+        { "GET", Get + "&code=2345678923", false },
+        { "GET", "/redirect_otherapps?" + Game.Query, false },
+        { "GET", "/policy", false },
+        { "GET", "/otherapps", false },
+        { "POST", "/collect", false },
+        { "GET", "/collect/summary", true },
+        { "GET", "/collect/summary", false },
+        { "GET", "/admin/notices", true },
+        { "DELETE", "/admin/notices?appid=mirunoki&lang=ja&id=none", true },
+        { "GET", "/healthz", false },
+        { "GET", "/no_such_page", false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(EveryRoute))]
+    public async Task Every_reply_forbids_caches_to_keep_it(string method, string target, bool admin)
+    {
+        await using var server = await StartAsync(Clocks.New(), "--NoticeServer:AdminToken=" + Game.AdminToken);
+        var code = await AddCodeAsync(server.Client, "Cached");
+        using var request = new HttpRequestMessage(new HttpMethod(method), target.Replace("{code}", code, StringComparison.Ordinal));
+        if (admin)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Game.AdminToken);
+        }
+
+        if (method == "POST")
+        {
+            request.Content = new StringContent(Hit + "&t=appview&cd=%2FBoot", Encoding.UTF8, Form);
+        }
+
+        using var response = await server.Client.SendAsync(request);
+        Assert.True(response.Headers.CacheControl?.NoStore, $"{(int)response.StatusCode} without Cache-Control: no-store");
+    }
+
+    [SkippableFact]
+    public async Task Summary_is_refused_without_the_admin_token()
+    {
+        await using (var off = await StartAsync(Clocks.New()))
+        using (var response = await off.Client.GetAsync("/collect/summary?days=1"))
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+            Assert.True((await JsonOf(response)).TryGetProperty("error", out _));
+        }
+
+        await using var server = await StartAsync(Clocks.New(), "--NoticeServer:AdminToken=" + Game.AdminToken);
+        using (var hit = await PostHitAsync(server.Client, "/Secret/Screen"))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, hit.StatusCode);
+        }
+
+        foreach (var authorization in WrongAuthorizations())
+        {
+            using var request = Admin(HttpMethod.Get, "/collect/summary?days=1", authorization);
+            using var response = await server.Client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+            Assert.DoesNotContain("Secret", await response.Content.ReadAsStringAsync());
+        }
+
+        using var allowed = Admin(HttpMethod.Get, "/collect/summary?days=1", "Bearer " + Game.AdminToken);
+        using var counts = await server.Client.SendAsync(allowed);
+        Assert.Equal(HttpStatusCode.OK, counts.StatusCode);
+        Assert.Contains("/Secret/Screen", await counts.Content.ReadAsStringAsync());
+    }
+
+    public static TheoryData<int, int> OversizedHeaders() => new()
+    {
+        // One header over the 32 KB of all headers; then more headers than a request may have.
+        { 1, 40_000 },
+        { 150, 10 },
+        // Far past the limit, but within what the server reads before it answers.
+        { 1, 200_000 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(OversizedHeaders))]
+    public async Task Oversized_headers_get_a_json_error_like_every_other_refusal(int count, int length)
+    {
+        await using var server = await StartAsync(Clocks.New());
+        using var request = new HttpRequestMessage(HttpMethod.Get, Add + Good);
+        for (var i = 0; i < count; i++)
+        {
+            request.Headers.TryAddWithoutValidation($"X-Pad-{i}", new string('x', length));
+        }
+
+        using var response = await server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestHeaderFieldsTooLarge, response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        Assert.InRange((await JsonOf(response)).GetProperty("error").GetString()!.Length, 1, 120);
+        Assert.True(response.Headers.CacheControl?.NoStore);
+        Assert.Equal(0, await Backend.CountAsync(StoreBackend.Transfers));
+    }
+
+    [SkippableFact]
+    public async Task Health_answers_200_while_the_database_answers_and_503_when_it_does_not()
+    {
+        await using var server = await StartAsync(Clocks.New());
+        using (var healthy = await server.Client.GetAsync("/healthz"))
+        {
+            Assert.Equal(HttpStatusCode.OK, healthy.StatusCode);
+        }
+
+        // The table the server cannot do without goes missing under it.
+        await Backend.ExecuteAsync("ALTER TABLE transfers RENAME TO transfers_away");
+        using (var broken = await server.Client.GetAsync("/healthz"))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, broken.StatusCode);
+        }
+
+        await Backend.ExecuteAsync("ALTER TABLE transfers_away RENAME TO transfers");
+        using var back = await server.Client.GetAsync("/healthz");
+        Assert.Equal(HttpStatusCode.OK, back.StatusCode);
     }
 }

@@ -31,6 +31,39 @@ public static class Game
 
     public static HttpClient Client(Uri baseAddress) =>
         new(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>
+    /// A client whose connections come from another loopback address (Linux answers all of
+    /// 127/8), as a second player's would: the server tells clients apart by address.
+    /// </summary>
+    public static HttpClient ClientFrom(Uri baseAddress, System.Net.IPAddress source) =>
+        new(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(source, 0));
+                    await socket.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(context.DnsEndPoint.Host), context.DnsEndPoint.Port), ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        })
+        { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>Limits high enough that a test's own burst of adds and hits is never refused.</summary>
+    public static readonly string[] NoClientLimits =
+    [
+        "--NoticeServer:AddLimit=1000000", "--NoticeServer:AddPerSecond=1000000",
+        "--NoticeServer:CollectLimit=1000000", "--NoticeServer:CollectPerSecond=1000000",
+    ];
 }
 
 /// <summary>The server in this process on a free port of 127.0.0.1, with the test's clock.</summary>
@@ -94,7 +127,7 @@ public sealed partial class ChildServer : IDisposable
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
 
-    public static async Task<ChildServer> StartAsync(StoreBackend backend)
+    public static async Task<ChildServer> StartAsync(StoreBackend backend, params string[] settings)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Poporun.NoticeServer.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -105,7 +138,7 @@ public sealed partial class ChildServer : IDisposable
         };
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add("--urls=http://127.0.0.1:0");
-        foreach (var a in backend.ServerArgs)
+        foreach (var a in backend.ServerArgs.Concat(settings))
         {
             info.ArgumentList.Add(a);
         }
@@ -164,6 +197,41 @@ public sealed partial class ChildServer : IDisposable
             process.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Runs the server program with these arguments until it ends by itself (within 60 s).</summary>
+    public static async Task<(int ExitCode, string Output, string Errors)> RunToExitAsync(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Poporun.NoticeServer.dll"));
+        info.ArgumentList.Add("--urls=http://127.0.0.1:0");
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment.Remove("ASPNETCORE_URLS");
+        info.Environment["DOTNET_ENVIRONMENT"] = "Production";
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the server");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the server did not stop by itself:\n" + await output + await errors);
+        }
+
+        return (process.ExitCode, await output, await errors);
     }
 
     /// <summary>SIGKILL: no shutdown code of the server runs.</summary>

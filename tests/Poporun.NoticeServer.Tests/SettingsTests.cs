@@ -6,6 +6,9 @@ public class SettingsTests
     [InlineData("--NoticeServer:AdminToken=short-token")]
     [InlineData("--NoticeServer:CodeLifetimeDays=0")]
     [InlineData("--NoticeServer:CodeLifetimeDays=-1")]
+    [InlineData("--NoticeServer:CodeLifetimeDays=0.5")]
+    [InlineData("--NoticeServer:AddLimit=0")]
+    [InlineData("--NoticeServer:CollectPerSecond=0")]
     [InlineData("--NoticeServer:MaxNameBytes=0")]
     // No longer a setting: the name limit is the game's own, so even a sane value stops the start.
     [InlineData("--NoticeServer:MaxNameBytes=120")]

@@ -47,13 +47,15 @@ public sealed class CachingNoticeStore(INoticeStore inner, TimeSpan lifetime) : 
 
     public Task<IReadOnlyList<bool>> TryAddTransfersAsync(IReadOnlyList<TransferRecord> records, CancellationToken ct = default) => Inner.TryAddTransfersAsync(records, ct);
 
-    public Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, long nowMs, CancellationToken ct = default) => Inner.ClaimTransferAsync(appId, code, nowMs, ct);
+    public Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, string client, long nowMs, CancellationToken ct = default) => Inner.ClaimTransferAsync(appId, code, client, nowMs, ct);
 
     public Task<int> PurgeTransfersAsync(long beforeMs, CancellationToken ct = default) => Inner.PurgeTransfersAsync(beforeMs, ct);
 
     public Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => Inner.AddHitAsync(hit, ct);
 
     public Task<IReadOnlyList<ScreenCount>> GetScreenSummaryAsync(string fromDay, string? appName, CancellationToken ct = default) => Inner.GetScreenSummaryAsync(fromDay, appName, ct);
+
+    public Task PingAsync(CancellationToken ct = default) => Inner.PingAsync(ct);
 
     public ValueTask DisposeAsync() => Inner.DisposeAsync();
 }

@@ -54,11 +54,13 @@ public interface INoticeStore : IAsyncDisposable
     Task<IReadOnlyList<bool>> TryAddTransfersAsync(IReadOnlyList<TransferRecord> records, CancellationToken ct = default);
 
     /// <summary>
-    /// Takes a code's transfer for good: answers it and marks the code used in one statement,
-    /// so that two concurrent requests cannot both succeed. Null for an unknown, expired,
-    /// used or other app's code.
+    /// Takes a code's transfer for good: answers it and marks the code used, by
+    /// <paramref name="client"/>, in one statement, so that two clients cannot both succeed.
+    /// The same client asking again within <see cref="TransferClaims.ReplayWindow"/> of the
+    /// first answer gets that answer again (its reply may have been lost on the way). Null for
+    /// an unknown, expired or other app's code, and for one used by another client or longer ago.
     /// </summary>
-    Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, long nowMs, CancellationToken ct = default);
+    Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, string client, long nowMs, CancellationToken ct = default);
 
     /// <summary>Deletes transfers that expired or were used before <paramref name="beforeMs"/>.</summary>
     Task<int> PurgeTransfersAsync(long beforeMs, CancellationToken ct = default);
@@ -67,4 +69,16 @@ public interface INoticeStore : IAsyncDisposable
 
     /// <summary>Appview counts per day and screen name from <paramref name="fromDay"/> on (yyyy-MM-dd).</summary>
     Task<IReadOnlyList<ScreenCount>> GetScreenSummaryAsync(string fromDay, string? appName, CancellationToken ct = default);
+
+    /// <summary>Reads from the database; throws when it does not answer.</summary>
+    Task PingAsync(CancellationToken ct = default);
+}
+
+/// <summary>The start failed because the database cannot be used (damaged, unreachable, refused).</summary>
+public sealed class StoreUnavailableException(string message, Exception inner) : Exception(message, inner);
+
+public static class TransferClaims
+{
+    /// <summary>How long a client that took a code may ask for it again and get the same answer.</summary>
+    public static readonly TimeSpan ReplayWindow = TimeSpan.FromMinutes(10);
 }

@@ -21,26 +21,41 @@ public sealed class PostgresNoticeStore : SqlNoticeStore
 
     public override string Kind => "postgresql";
 
+    protected override bool GroupsWrites => false;
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
         await _dataSource.OpenConnectionAsync(ct);
 
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
-        await using var conn = await _dataSource.OpenConnectionAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@key)", conn, tx))
+        try
         {
-            lockCmd.Parameters.AddWithValue("key", SchemaLockKey);
-            await lockCmd.ExecuteNonQueryAsync(ct);
-        }
+            await using var conn = await _dataSource.OpenConnectionAsync(ct);
+            await using var tx = await conn.BeginTransactionAsync(ct);
+            await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@key)", conn, tx))
+            {
+                lockCmd.Parameters.AddWithValue("key", SchemaLockKey);
+                await lockCmd.ExecuteNonQueryAsync(ct);
+            }
 
-        await using (var cmd = new NpgsqlCommand(SchemaSql(rowId: "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", int64: "BIGINT"), conn, tx))
+            await using (var cmd = new NpgsqlCommand(SchemaSql(rowId: "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", int64: "BIGINT"), conn, tx))
+            {
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+
+            // A database made before claims were kept per client lacks the column.
+            await using (var alter = new NpgsqlCommand("ALTER TABLE transfers ADD COLUMN IF NOT EXISTS claimed_by TEXT", conn, tx))
+            {
+                await alter.ExecuteNonQueryAsync(ct);
+            }
+
+            await tx.CommitAsync(ct);
+        }
+        catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
         {
-            await cmd.ExecuteNonQueryAsync(ct);
+            throw new StoreUnavailableException($"cannot use the PostgreSQL database: {e.Message}", e);
         }
-
-        await tx.CommitAsync(ct);
     }
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    protected override ValueTask DisposeConnectionsAsync() => _dataSource.DisposeAsync();
 }

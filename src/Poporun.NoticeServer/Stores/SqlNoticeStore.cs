@@ -30,7 +30,42 @@ public abstract class SqlNoticeStore : INoticeStore
 
     public abstract Task InitializeAsync(CancellationToken ct = default);
 
-    public abstract ValueTask DisposeAsync();
+    private GroupedWriter? _writer;
+
+    /// <summary>The one writer of this store, made with the first write.</summary>
+    private GroupedWriter Writer
+    {
+        get
+        {
+            if (_writer is { } w)
+            {
+                return w;
+            }
+
+            var made = new GroupedWriter(this);
+            return Interlocked.CompareExchange(ref _writer, made, null) ?? made;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_writer is { } writer)
+        {
+            await writer.DisposeAsync();
+        }
+
+        await DisposeConnectionsAsync();
+    }
+
+    /// <summary>Closes what the backend keeps open; the writer has stopped by then.</summary>
+    protected abstract ValueTask DisposeConnectionsAsync();
+
+    public async Task PingAsync(CancellationToken ct = default)
+    {
+        await using var lease = await LeaseAsync(ct);
+        await using var cmd = Command(lease.Connection, "SELECT COUNT(*) FROM (SELECT 1 FROM transfers LIMIT 1) AS probe");
+        await cmd.ExecuteScalarAsync(ct);
+    }
 
     /// <summary>
     /// The tables and indexes, created when missing. The backends differ only in how they spell
@@ -57,7 +92,8 @@ public abstract class SqlNoticeStore : INoticeStore
                 user_id TEXT NOT NULL,
                 created_ms {{int64}} NOT NULL,
                 expires_ms {{int64}} NOT NULL,
-                used_ms {{int64}}
+                used_ms {{int64}},
+                claimed_by TEXT
             );
             CREATE INDEX IF NOT EXISTS transfers_by_expiry ON transfers (expires_ms);
             CREATE TABLE IF NOT EXISTS hits (
@@ -141,63 +177,44 @@ public abstract class SqlNoticeStore : INoticeStore
         return await cmd.ExecuteNonQueryAsync(ct) > 0;
     }
 
-    public async Task<IReadOnlyList<bool>> TryAddTransfersAsync(IReadOnlyList<TransferRecord> records, CancellationToken ct = default)
+    public Task<IReadOnlyList<bool>> TryAddTransfersAsync(IReadOnlyList<TransferRecord> records, CancellationToken ct = default)
     {
-        var stored = new bool[records.Count];
         if (records.Count == 0)
         {
-            return stored;
+            return Task.FromResult<IReadOnlyList<bool>>([]);
         }
 
-        await using var lease = await LeaseAsync(ct);
-        var conn = lease.Connection;
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        await using var cmd = Command(conn,
-            "INSERT INTO transfers (code, app_id, name, date_text, user_id, created_ms, expires_ms) " +
-            "VALUES (@code, @app, @name, @date, @user, @created, @expires) ON CONFLICT (code) DO NOTHING");
-        cmd.Transaction = tx;
-        var code = Add(cmd, "@code", "");
-        var app = Add(cmd, "@app", "");
-        var name = Add(cmd, "@name", "");
-        var date = Add(cmd, "@date", "");
-        var user = Add(cmd, "@user", "");
-        var created = Add(cmd, "@created", 0L);
-        var expires = Add(cmd, "@expires", 0L);
-        for (var i = 0; i < records.Count; i++)
-        {
-            var r = records[i];
-            code.Value = r.Code;
-            app.Value = r.AppId;
-            name.Value = r.Name;
-            date.Value = r.DateText;
-            user.Value = r.UserId;
-            created.Value = r.CreatedMs;
-            expires.Value = r.ExpiresMs;
-            stored[i] = await cmd.ExecuteNonQueryAsync(ct) == 1;
-        }
-
-        await tx.CommitAsync(ct);
-        return stored;
+        return WriteAsync(new AddTransfers(records), ct);
     }
 
-    public async Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, long nowMs, CancellationToken ct = default)
+    public Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, string client, long nowMs, CancellationToken ct = default) =>
+        WriteAsync(new ClaimTransfer(appId, code, client, nowMs), ct);
+
+    public Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => WriteAsync(new AddHit(hit), ct);
+
+    /// <summary>
+    /// Whether writes are grouped by one writer. SQLite takes one writer at a time anyway, and
+    /// a commit there is cheap next to a request, so grouping saves most of the work. A database
+    /// server commits many connections' transactions at once by itself, and there a statement is
+    /// a round trip: one writer doing them one after another would only queue the requests.
+    /// </summary>
+    protected virtual bool GroupsWrites => true;
+
+    private async Task<T> WriteAsync<T>(Write<T> write, CancellationToken ct)
     {
-        await using var lease = await LeaseAsync(ct);
-        var conn = lease.Connection;
-        await using var cmd = Command(conn,
-            "UPDATE transfers SET used_ms = @now " +
-            "WHERE code = @code AND app_id = @app AND used_ms IS NULL AND expires_ms > @now " +
-            "RETURNING name, date_text");
-        Add(cmd, "@now", nowMs);
-        Add(cmd, "@code", code);
-        Add(cmd, "@app", appId);
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct))
+        if (GroupsWrites)
         {
-            return null;
+            return await Writer.RunAsync(write, ct);
         }
 
-        return new ClaimedTransfer(reader.GetString(0), reader.GetString(1));
+        await using var lease = await LeaseAsync(ct);
+        await using var commands = new WriterCommands(lease.Connection);
+        await using var tx = await lease.Connection.BeginTransactionAsync(ct);
+        commands.Enlist(tx);
+        await write.ExecuteAsync(commands, ct);
+        await tx.CommitAsync(ct);
+        write.Complete();
+        return await write.Task;
     }
 
     public async Task<int> PurgeTransfersAsync(long beforeMs, CancellationToken ct = default)
@@ -207,32 +224,6 @@ public abstract class SqlNoticeStore : INoticeStore
         await using var cmd = Command(conn, "DELETE FROM transfers WHERE expires_ms <= @before OR used_ms <= @before");
         Add(cmd, "@before", beforeMs);
         return await cmd.ExecuteNonQueryAsync(ct);
-    }
-
-    public async Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default)
-    {
-        await using var lease = await LeaseAsync(ct);
-        var conn = lease.Connection;
-        await using var cmd = Command(conn,
-            "INSERT INTO hits (received_ms, day, tid, an, av, cid, hit_type, screen, category, action, label, value) " +
-            "VALUES (@received, @day, @tid, @an, @av, @cid, @type, @screen, @category, @action, @label, @value)");
-        Add(cmd, "@received", hit.ReceivedMs);
-        Add(cmd, "@day", hit.Day);
-        Add(cmd, "@tid", hit.TrackingId);
-        Add(cmd, "@an", hit.AppName);
-        Add(cmd, "@av", hit.AppVersion);
-        Add(cmd, "@cid", hit.ClientId);
-        Add(cmd, "@type", hit.HitType);
-        AddNullable(cmd, "@screen", hit.Screen);
-        AddNullable(cmd, "@category", hit.Category);
-        AddNullable(cmd, "@action", hit.Action);
-        AddNullable(cmd, "@label", hit.Label);
-        var value = cmd.CreateParameter();
-        value.ParameterName = "@value";
-        value.DbType = DbType.Int64;
-        value.Value = hit.Value is { } v ? v : DBNull.Value;
-        cmd.Parameters.Add(value);
-        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     public async Task<IReadOnlyList<ScreenCount>> GetScreenSummaryAsync(string fromDay, string? appName, CancellationToken ct = default)
@@ -257,6 +248,345 @@ public abstract class SqlNoticeStore : INoticeStore
         }
 
         return list;
+    }
+
+    private const string InsertTransferSql =
+        "INSERT INTO transfers (code, app_id, name, date_text, user_id, created_ms, expires_ms) " +
+        "VALUES (@code, @app, @name, @date, @user, @created, @expires) ON CONFLICT (code) DO NOTHING";
+
+    // A first claim, or the same client again within the window: the first moment and client stay.
+    private const string ClaimSql =
+        "UPDATE transfers SET used_ms = COALESCE(used_ms, @now), claimed_by = COALESCE(claimed_by, @client) " +
+        "WHERE code = @code AND app_id = @app AND ((used_ms IS NULL AND expires_ms > @now) " +
+        "OR (claimed_by = @client AND used_ms > @since)) " +
+        "RETURNING name, date_text";
+
+    private const string InsertHitSql =
+        "INSERT INTO hits (received_ms, day, tid, an, av, cid, hit_type, screen, category, action, label, value) " +
+        "VALUES (@received, @day, @tid, @an, @av, @cid, @type, @screen, @category, @action, @label, @value)";
+
+    /// <summary>One write waiting for the writer; its task ends once its transaction is committed.</summary>
+    private abstract class Write
+    {
+        public abstract Task Completion { get; }
+
+        public abstract ValueTask ExecuteAsync(WriterCommands commands, CancellationToken ct);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private abstract class Write<T> : Write
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        private T _result = default!;
+
+        public override Task Completion => _done.Task;
+
+        public Task<T> Task => _done.Task;
+
+        public override async ValueTask ExecuteAsync(WriterCommands commands, CancellationToken ct) => _result = await RunAsync(commands, ct);
+
+        protected abstract ValueTask<T> RunAsync(WriterCommands commands, CancellationToken ct);
+
+        public override void Complete() => _done.TrySetResult(_result);
+
+        public override void Fail(Exception e) => _done.TrySetException(e);
+    }
+
+    private sealed class AddTransfers(IReadOnlyList<TransferRecord> records) : Write<IReadOnlyList<bool>>
+    {
+        protected override async ValueTask<IReadOnlyList<bool>> RunAsync(WriterCommands c, CancellationToken ct)
+        {
+            var stored = new bool[records.Count];
+            for (var i = 0; i < records.Count; i++)
+            {
+                var r = records[i];
+                c.Code.Value = r.Code;
+                c.App.Value = r.AppId;
+                c.Name.Value = r.Name;
+                c.Date.Value = r.DateText;
+                c.User.Value = r.UserId;
+                c.Created.Value = r.CreatedMs;
+                c.Expires.Value = r.ExpiresMs;
+                stored[i] = await c.InsertTransfer.ExecuteNonQueryAsync(ct) == 1;
+            }
+
+            return stored;
+        }
+    }
+
+    private sealed class ClaimTransfer(string appId, string code, string client, long nowMs) : Write<ClaimedTransfer?>
+    {
+        protected override async ValueTask<ClaimedTransfer?> RunAsync(WriterCommands c, CancellationToken ct)
+        {
+            c.ClaimNow.Value = nowMs;
+            c.ClaimSince.Value = nowMs - (long)TransferClaims.ReplayWindow.TotalMilliseconds;
+            c.ClaimCode.Value = code;
+            c.ClaimApp.Value = appId;
+            c.ClaimClient.Value = client;
+            await using var reader = await c.Claim.ExecuteReaderAsync(ct);
+            return await reader.ReadAsync(ct) ? new ClaimedTransfer(reader.GetString(0), reader.GetString(1)) : null;
+        }
+    }
+
+    private sealed class AddHit(AnalyticsHit hit) : Write<bool>
+    {
+        protected override async ValueTask<bool> RunAsync(WriterCommands c, CancellationToken ct)
+        {
+            c.Received.Value = hit.ReceivedMs;
+            c.Day.Value = hit.Day;
+            c.Tid.Value = hit.TrackingId;
+            c.An.Value = hit.AppName;
+            c.Av.Value = hit.AppVersion;
+            c.Cid.Value = hit.ClientId;
+            c.HitType.Value = hit.HitType;
+            c.Screen.Value = (object?)hit.Screen ?? DBNull.Value;
+            c.Category.Value = (object?)hit.Category ?? DBNull.Value;
+            c.HitAction.Value = (object?)hit.Action ?? DBNull.Value;
+            c.Label.Value = (object?)hit.Label ?? DBNull.Value;
+            c.Value.Value = hit.Value is { } v ? v : DBNull.Value;
+            await c.InsertHit.ExecuteNonQueryAsync(ct);
+            return true;
+        }
+    }
+
+    /// <summary>The writer's statements, made once on its connection and run again with new values.</summary>
+    private sealed class WriterCommands : IAsyncDisposable
+    {
+        public WriterCommands(DbConnection conn)
+        {
+            Connection = conn;
+            InsertTransfer = Command(conn, InsertTransferSql);
+            Code = Add(InsertTransfer, "@code", "");
+            App = Add(InsertTransfer, "@app", "");
+            Name = Add(InsertTransfer, "@name", "");
+            Date = Add(InsertTransfer, "@date", "");
+            User = Add(InsertTransfer, "@user", "");
+            Created = Add(InsertTransfer, "@created", 0L);
+            Expires = Add(InsertTransfer, "@expires", 0L);
+
+            Claim = Command(conn, ClaimSql);
+            ClaimNow = Add(Claim, "@now", 0L);
+            ClaimSince = Add(Claim, "@since", 0L);
+            ClaimCode = Add(Claim, "@code", "");
+            ClaimApp = Add(Claim, "@app", "");
+            ClaimClient = Add(Claim, "@client", "");
+
+            InsertHit = Command(conn, InsertHitSql);
+            Received = Add(InsertHit, "@received", 0L);
+            Day = Add(InsertHit, "@day", "");
+            Tid = Add(InsertHit, "@tid", "");
+            An = Add(InsertHit, "@an", "");
+            Av = Add(InsertHit, "@av", "");
+            Cid = Add(InsertHit, "@cid", "");
+            HitType = Add(InsertHit, "@type", "");
+            Screen = Add(InsertHit, "@screen", "");
+            Category = Add(InsertHit, "@category", "");
+            HitAction = Add(InsertHit, "@action", "");
+            Label = Add(InsertHit, "@label", "");
+            Value = Add(InsertHit, "@value", 0L);
+        }
+
+        public DbConnection Connection { get; }
+
+        public DbCommand InsertTransfer { get; }
+        public DbParameter Code { get; }
+        public DbParameter App { get; }
+        public DbParameter Name { get; }
+        public DbParameter Date { get; }
+        public DbParameter User { get; }
+        public DbParameter Created { get; }
+        public DbParameter Expires { get; }
+
+        public DbCommand Claim { get; }
+        public DbParameter ClaimNow { get; }
+        public DbParameter ClaimSince { get; }
+        public DbParameter ClaimCode { get; }
+        public DbParameter ClaimApp { get; }
+        public DbParameter ClaimClient { get; }
+
+        public DbCommand InsertHit { get; }
+        public DbParameter Received { get; }
+        public DbParameter Day { get; }
+        public DbParameter Tid { get; }
+        public DbParameter An { get; }
+        public DbParameter Av { get; }
+        public DbParameter Cid { get; }
+        public DbParameter HitType { get; }
+        public DbParameter Screen { get; }
+        public DbParameter Category { get; }
+        public DbParameter HitAction { get; }
+        public DbParameter Label { get; }
+        public DbParameter Value { get; }
+
+        public void Enlist(DbTransaction? tx)
+        {
+            InsertTransfer.Transaction = tx;
+            Claim.Transaction = tx;
+            InsertHit.Transaction = tx;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await InsertTransfer.DisposeAsync();
+            await Claim.DisposeAsync();
+            await InsertHit.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// Every add, claim and hit goes through one writer, which takes whatever has queued up
+    /// while its last transaction ran and commits it as one transaction: one commit for many
+    /// requests instead of one each, and no requests queueing for the database's write lock.
+    /// Whichever request finds the writer idle does the writing itself, so that a lone write
+    /// waits for no other thread; after a few groups it hands the rest to a pool thread, so
+    /// that no request writes for everyone for long. A write's task ends only after its
+    /// transaction is committed, so nothing is answered before it is stored. When a grouped
+    /// transaction fails, its writes are run again one transaction each, so that one bad
+    /// write fails alone.
+    /// </summary>
+    private sealed class GroupedWriter(SqlNoticeStore store) : IAsyncDisposable
+    {
+        private const int MaxGroup = 512;
+        private const int GroupsPerTurn = 2;
+
+        private readonly System.Collections.Concurrent.ConcurrentQueue<Write> _queue = new();
+        private readonly List<Write> _group = new(MaxGroup);
+        private WriterCommands? _commands;
+
+        // 1 while some thread is writing; only that thread touches the connection.
+        private int _writing;
+        private volatile bool _disposed;
+
+        public async Task<T> RunAsync<T>(Write<T> write, CancellationToken ct)
+        {
+            // A write once queued runs to the end even if its caller gives up: it is either
+            // stored and answered, or neither.
+            ct.ThrowIfCancellationRequested();
+            ObjectDisposedException.ThrowIf(_disposed, typeof(SqlNoticeStore));
+            _queue.Enqueue(write);
+            if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
+            {
+                await WriteTurnAsync(GroupsPerTurn);
+            }
+
+            return await write.Task;
+        }
+
+        /// <summary>Writes queued groups while holding the writer; hands over or lets go when done.</summary>
+        private async Task WriteTurnAsync(int groups)
+        {
+            while (true)
+            {
+                for (var g = 0; g < groups && !_queue.IsEmpty; g++)
+                {
+                    await WriteGroupAsync();
+                }
+
+                if (!_queue.IsEmpty)
+                {
+                    // Still more: a pool thread goes on with it, and this request gets its answer.
+                    _ = Task.Run(() => WriteTurnAsync(int.MaxValue));
+                    return;
+                }
+
+                Volatile.Write(ref _writing, 0);
+                // A write queued just before the release found the writer busy: take it up.
+                if (_queue.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
+                {
+                    return;
+                }
+            }
+        }
+
+        private async Task WriteGroupAsync()
+        {
+            var group = _group;
+            group.Clear();
+            while (group.Count < MaxGroup && _queue.TryDequeue(out var write))
+            {
+                group.Add(write);
+            }
+
+            try
+            {
+                await CommitAsync(group);
+                foreach (var w in group)
+                {
+                    w.Complete();
+                }
+            }
+            catch (Exception) when (group.Count > 1)
+            {
+                foreach (var w in group)
+                {
+                    try
+                    {
+                        await CommitAsync([w]);
+                        w.Complete();
+                    }
+                    catch (Exception e)
+                    {
+                        w.Fail(e);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                group[0].Fail(e);
+            }
+        }
+
+        private async Task CommitAsync(List<Write> group)
+        {
+            var ct = CancellationToken.None;
+            var commands = _commands ??= new WriterCommands(await store.OpenAsync(ct));
+            try
+            {
+                await using var tx = await commands.Connection.BeginTransactionAsync(ct);
+                commands.Enlist(tx);
+                foreach (var w in group)
+                {
+                    await w.ExecuteAsync(commands, ct);
+                }
+
+                await tx.CommitAsync(ct);
+                commands.Enlist(null);
+            }
+            catch
+            {
+                // The connection may be broken or still in a transaction: the next group opens another.
+                _commands = null;
+                await commands.DisposeAsync();
+                await commands.Connection.DisposeAsync();
+                throw;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _disposed = true;
+            // Wait for the writer, then write what is left myself.
+            while (Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
+            {
+                await Task.Delay(1);
+            }
+
+            while (!_queue.IsEmpty)
+            {
+                await WriteGroupAsync();
+            }
+
+            if (_commands is { } c)
+            {
+                _commands = null;
+                await c.DisposeAsync();
+                await store.ReleaseAsync(c.Connection);
+            }
+        }
     }
 
     protected static DbCommand Command(DbConnection conn, string sql)
@@ -284,15 +614,6 @@ public abstract class SqlNoticeStore : INoticeStore
         p.Value = value;
         cmd.Parameters.Add(p);
         return p;
-    }
-
-    private static void AddNullable(DbCommand cmd, string name, string? value)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.DbType = DbType.String;
-        p.Value = value is null ? DBNull.Value : value;
-        cmd.Parameters.Add(p);
     }
 
     private static async Task<IReadOnlyList<Notice>> ReadNoticesAsync(DbCommand cmd, CancellationToken ct)

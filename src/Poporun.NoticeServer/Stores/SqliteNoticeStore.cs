@@ -6,9 +6,11 @@ using Microsoft.Data.Sqlite;
 namespace Poporun.NoticeServer.Stores;
 
 /// <summary>
-/// The embedded default: one database file in WAL mode. Every connection runs with
-/// synchronous=FULL, so a transfer code is on disk before its reply is sent and survives a
-/// killed process or a power cut.
+/// The embedded default: one database file in WAL mode with synchronous=NORMAL. A commit is in
+/// the write-ahead log, in the operating system's hands, before its reply is sent, so every
+/// answered write survives a killed or crashed server process; only a crash of the machine
+/// itself (a power cut) can take the last commits before a checkpoint with it. Waiting for the
+/// disk at every commit instead cost each write an fsync and queued the writers behind it.
 /// </summary>
 /// <remarks>
 /// The store keeps its own few idle connections instead of using the provider's pool: under
@@ -61,7 +63,7 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         {
             await conn.OpenAsync(ct);
             await using var cmd = conn.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = " + WriterCheckpointPages + ";";
             await cmd.ExecuteNonQueryAsync(ct);
             return conn;
         }
@@ -92,28 +94,115 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         return conn.DisposeAsync();
     }
 
+    /// <summary>Log pages after which a committing writer checkpoints by itself (about 64 MB).</summary>
+    private const int WriterCheckpointPages = 16384;
+
+    private readonly CancellationTokenSource _stopping = new();
+    private Task? _checkpoints;
+
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await using (var wal = conn.CreateCommand())
+        try
         {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            var mode = (string?)await wal.ExecuteScalarAsync(ct);
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            await using var conn = await OpenAsync(ct);
+            await using (var wal = conn.CreateCommand())
             {
-                throw new InvalidOperationException($"SQLite refused WAL mode for {DatabasePath} (got '{mode}')");
+                wal.CommandText = "PRAGMA journal_mode = WAL;";
+                var mode = (string?)await wal.ExecuteScalarAsync(ct);
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new StoreUnavailableException($"SQLite refused WAL mode for {DatabasePath} (got '{mode}')", new InvalidOperationException(mode));
+                }
+            }
+
+            await using (var cmd = conn.CreateCommand())
+            {
+                cmd.CommandText = SchemaSql(rowId: "INTEGER PRIMARY KEY AUTOINCREMENT", int64: "INTEGER");
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+
+            // A database made before claims were kept per client lacks the column.
+            await using (var probe = conn.CreateCommand())
+            {
+                probe.CommandText = "SELECT COUNT(*) FROM pragma_table_info('transfers') WHERE name = 'claimed_by'";
+                if ((long)(await probe.ExecuteScalarAsync(ct))! == 0)
+                {
+                    await using var alter = conn.CreateCommand();
+                    alter.CommandText = "ALTER TABLE transfers ADD COLUMN claimed_by TEXT";
+                    await alter.ExecuteNonQueryAsync(ct);
+                }
             }
         }
+        catch (SqliteException e)
+        {
+            // A damaged or foreign file: say which, once, rather than fail later on every request.
+            throw new StoreUnavailableException($"cannot use the SQLite database {DatabasePath}: {e.Message}", e);
+        }
 
-        await using var cmd = conn.CreateCommand();
-        cmd.CommandText = SchemaSql(rowId: "INTEGER PRIMARY KEY AUTOINCREMENT", int64: "INTEGER");
-        await cmd.ExecuteNonQueryAsync(ct);
+        _checkpoints ??= Task.Run(CheckpointLoopAsync);
     }
 
-    public override async ValueTask DisposeAsync()
+    /// <summary>
+    /// Copies the write-ahead log into the database file in the background, so that the writer
+    /// seldom has to: a checkpoint waits for the disk twice, and a writer doing it holds up every
+    /// request queued behind it. The writer still checkpoints by itself once the log passes
+    /// <see cref="WriterCheckpointPages"/>, which bounds the log's size under a load that never
+    /// pauses (the log can start over only once a checkpoint has caught up with it).
+    /// </summary>
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        SqliteConnection? conn = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                try
+                {
+                    if (conn is null)
+                    {
+                        conn = new SqliteConnection(_connectionString);
+                        await conn.OpenAsync(_stopping.Token);
+                    }
+
+                    await using var cmd = conn.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                    await cmd.ExecuteNonQueryAsync(_stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failing now; the writer's own checkpoints keep the log bounded meanwhile.
+                    if (conn is not null)
+                    {
+                        await conn.DisposeAsync();
+                        conn = null;
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            if (conn is not null)
+            {
+                await conn.DisposeAsync();
+            }
+        }
+    }
+
+    protected override async ValueTask DisposeConnectionsAsync()
     {
         // Close the idle connections so the file can be moved or deleted once the server has stopped.
         _disposed = true;
+        await _stopping.CancelAsync();
+        if (_checkpoints is not null)
+        {
+            await _checkpoints;
+        }
+
+        _stopping.Dispose();
         while (_idle.TryTake(out var conn))
         {
             Interlocked.Decrement(ref _idleCount);

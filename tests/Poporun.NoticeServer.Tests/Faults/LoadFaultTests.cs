@@ -26,7 +26,8 @@ public sealed class LoadFaultTests : IAsyncLifetime
     [Fact]
     public async Task Nothing_is_lost_and_no_request_fails_under_two_hundred_clients()
     {
-        await using var server = await RunningServer.StartAsync(_backend, Clocks.New(), "--NoticeServer:FailedGetLimit=100000000");
+        await using var server = await RunningServer.StartAsync(_backend, Clocks.New(),
+            [.. Game.NoClientLimits, "--NoticeServer:FailedGetLimit=100000000", "--NoticeServer:AdminToken=" + Game.AdminToken]);
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients, AllowAutoRedirect = false };
         using var http = new HttpClient(handler) { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
 
@@ -118,7 +119,9 @@ public sealed class LoadFaultTests : IAsyncLifetime
         Assert.Equal(codes.Count, await _backend.CountUsedTransfersAsync());
 
         // Every hit answered 204 is counted, per screen.
-        using var summary = await http.GetAsync($"/collect/summary?days=1&an={App}");
+        using var summaryRequest = new HttpRequestMessage(HttpMethod.Get, $"/collect/summary?days=1&an={App}");
+        summaryRequest.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Game.AdminToken);
+        using var summary = await http.SendAsync(summaryRequest);
         Assert.Equal(HttpStatusCode.OK, summary.StatusCode);
         using var counts = JsonDocument.Parse(await summary.Content.ReadAsStringAsync());
         var counted = counts.RootElement.GetProperty("counts").EnumerateArray()

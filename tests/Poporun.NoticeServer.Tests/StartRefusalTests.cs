@@ -1,0 +1,85 @@
+namespace Poporun.NoticeServer.Tests;
+
+/// <summary>The built program, started as an operator starts it, with something that cannot work.</summary>
+public sealed class StartRefusalTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("poporun-start-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static void AssertOneLineRefusal((int ExitCode, string Output, string Errors) run, string mentions)
+    {
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}\n{run.Errors}");
+        var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length == 1, "not one line:\n" + run.Errors);
+        Assert.Contains(mentions, lines[0]);
+        Assert.DoesNotContain("Unhandled exception", run.Errors + run.Output);
+        Assert.DoesNotContain("Now listening", run.Output);
+    }
+
+    [Theory]
+    [InlineData("0.5")]
+    [InlineData("1.5")]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("3651")]
+    [InlineData("NaN")]
+    public async Task A_lifetime_that_is_not_a_whole_number_of_days_stops_the_start(string days)
+    {
+        var run = await ChildServer.RunToExitAsync("--NoticeServer:SqlitePath=" + Path.Combine(_dir, "n.db"), "--NoticeServer:CodeLifetimeDays=" + days);
+        AssertOneLineRefusal(run, "CodeLifetimeDays");
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("header")]
+    public async Task A_garbled_database_file_stops_the_start_with_its_name(string damage)
+    {
+        var db = Path.Combine(_dir, "noticeserver.db");
+        if (damage == "header")
+        {
+            // A real database whose first page was overwritten.
+            await using (var store = new Stores.SqliteNoticeStore(db))
+            {
+                await store.InitializeAsync();
+            }
+
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            await using var file = new FileStream(db, FileMode.Open, FileAccess.Write);
+            await file.WriteAsync(new byte[100].Select((_, i) => (byte)(i * 7 + 3)).ToArray());
+        }
+        else
+        {
+            await File.WriteAllTextAsync(db, string.Concat(Enumerable.Repeat("this is not a database file. ", 400)));
+        }
+
+        var run = await ChildServer.RunToExitAsync("--NoticeServer:SqlitePath=" + db);
+        AssertOneLineRefusal(run, db);
+    }
+
+    [Fact]
+    public async Task The_notice_command_refuses_a_garbled_database_file_in_one_line()
+    {
+        var db = Path.Combine(_dir, "noticeserver.db");
+        await File.WriteAllTextAsync(db, string.Concat(Enumerable.Repeat("this is not a database file. ", 400)));
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, await NoticeCommand.RunAsync(["list", "--NoticeServer:SqlitePath=" + db], output, errors));
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines);
+        Assert.Contains(db, lines[0]);
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public async Task An_unreachable_postgresql_stops_the_start()
+    {
+        // A port of 127.0.0.1 that nothing listens on: the connection is refused at once.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var run = await ChildServer.RunToExitAsync($"--NoticeServer:PostgresConnectionString=Host=127.0.0.1;Port={port};Username=x;Password=y;Database=z;Timeout=5");
+        AssertOneLineRefusal(run, "PostgreSQL");
+    }
+}

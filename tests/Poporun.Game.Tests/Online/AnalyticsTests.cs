@@ -232,6 +232,8 @@ public sealed class AnalyticsTests : IAsyncLifetime
 
         Assert.DoesNotContain(game.Host.LogLines.Lines, l => l.StartsWith("WWW Error: ", StringComparison.Ordinal));
         using var http = new HttpClient { BaseAddress = live.Address };
+        // The summary is the operator's: it takes the admin token.
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", LiveNoticeServer.AdminToken);
         // The hit's POST may still be on its way when the game's frames have moved on (the
         // frames are stepped, not paced): the summary is asked again until it counts something.
         List<(string?, long)> counts = [];

@@ -47,7 +47,7 @@ public sealed partial class DataTransferTests : IAsyncLifetime
 
     private static JsonFileSettingsStore Store(string folder) => new(folder, new Log());
 
-    private OnlineGame Device(ISettingsStore settings, bool alone = false) => new OnlineGame(_server.Address, settings, alone: alone).LoadScene();
+    private OnlineGame Device(ISettingsStore settings, bool alone = false, System.Net.IPAddress? from = null) => new OnlineGame(_server.Address, settings, alone: alone, from: from).LoadScene();
 
     /// <summary>Runs the upload to the code dialog and gives the code it shows.</summary>
     private static string Upload(OnlineGame game)
@@ -352,10 +352,12 @@ public sealed partial class DataTransferTests : IAsyncLifetime
             Assert.Equal(b.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));
         }
 
+        // The third device is another player's, at another address: a second look-up from the
+        // address that claimed the code would get the claim's reply again.
         var c1 = new MemorySettingsStore();
         c1.SetString("playerName", "third");
         c1.SetString("firstSaveDate", NewBirth);
-        using var c = Device(c1);
+        using var c = Device(c1, from: System.Net.IPAddress.Parse("127.0.0.3"));
         Assert.Equal(c.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_ERROR"), TypeCode(c, code.ToLowerInvariant()));
         Assert.Equal(("third", NewBirth), (c1.GetString("playerName"), c1.GetString("firstSaveDate")));
     }

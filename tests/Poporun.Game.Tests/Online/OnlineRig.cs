@@ -218,7 +218,7 @@ internal sealed class Reply
 }
 
 /// <summary>Passes every request on and writes down its address, so a test sees what the game asked for.</summary>
-internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHandler())
+internal sealed class RecordingHandler(System.Net.IPAddress? from = null) : DelegatingHandler(Sockets(from))
 {
     public ConcurrentQueue<Uri> Sent { get; } = new();
 
@@ -226,6 +226,32 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
     {
         Sent.Enqueue(request.RequestUri!);
         return base.SendAsync(request, cancellationToken);
+    }
+
+    /// <summary>
+    /// A plain handler, or one whose connections leave from <paramref name="from"/> (another
+    /// loopback address, 127.0.0.2 and up): a second device, as the server sees it.
+    /// </summary>
+    private static SocketsHttpHandler Sockets(System.Net.IPAddress? from)
+    {
+        var handler = new SocketsHttpHandler();
+        if (from is null) return handler;
+        handler.ConnectCallback = async (context, token) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        };
+        return handler;
     }
 }
 
@@ -240,8 +266,10 @@ internal sealed class OnlineGame : IDisposable
     /// hides: it places an analytics object of its own, its food button lies where a test puts
     /// one, and its care refreshes rewrite the stored fullness.
     /// </param>
-    public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en", DeviceInfo? device = null, IImageDecoder? imageDecoder = null, bool alone = false)
+    /// <param name="from">The local address the game's requests leave from (null: the usual one).</param>
+    public OnlineGame(Uri server, ISettingsStore? settings = null, TimeSpan? timeout = null, Uri? analytics = null, string language = "en", DeviceInfo? device = null, IImageDecoder? imageDecoder = null, bool alone = false, System.Net.IPAddress? from = null)
     {
+        Recorder = new RecordingHandler(from);
         Settings = settings ?? new MemorySettingsStore();
         if (!Settings.HasKey(StringMasterManager.LANG_NAME_SAVE_KEY)) Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, language);
         // A pet exists already, so the pet's first-start dialog stays out of the way.
@@ -270,7 +298,7 @@ internal sealed class OnlineGame : IDisposable
     public GameContext Context { get; }
     public ISettingsStore Settings { get; }
     public HttpClient Http { get; }
-    public RecordingHandler Recorder { get; } = new();
+    public RecordingHandler Recorder { get; }
     public Runtime Runtime => Host.Runtime;
 
     /// <summary>Extra objects the test wants in every load of the scene.</summary>

@@ -50,6 +50,8 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             dataTransferManager = transfer,
         };
 
+        // First of all: its first frame reads the stored values before anything rounds them.
+        rt.CreateObject("DiaryKeeper").AddComponent(new DiaryKeeper(game));
         BuildWorld(rt, water);
 
         rt.CreateObject("TimeManager").AddComponent(times);

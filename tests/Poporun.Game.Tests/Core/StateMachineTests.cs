@@ -364,11 +364,11 @@ public sealed class StateMachineTests
         game.Run(1);
 
         // Objects run their steps in this order every frame: the save-failure notice, made with
-        // the game, then the scene's own; the ones made on first use join the order when they
+        // the game, then the scene's own (the diary first, to read the stored values before anything rounds them); the ones made on first use join the order when they
         // are first asked for.
         string[] expected =
         [
-            "SaveFailureNotice", "Main Camera", "Pool", "Caustics", "WaterTint", "TimeManager", "ConfigManager", "CameraFade", "GoogleAnalytics",
+            "SaveFailureNotice", "DiaryKeeper", "Main Camera", "Pool", "Caustics", "WaterTint", "TimeManager", "ConfigManager", "CameraFade", "GoogleAnalytics",
             "DataTransferManager", "Player", "Canvas", "ButtonManager", "GrowManager", "WaterManager", "FoodManager", "AdManager",
             "AppManager", "Background Color Camera", "AudioManager", "StringMasterManager", "MaxBanner", "MaxInterstitial", "ServerNotice",
         ];

@@ -51,7 +51,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         };
 
         // First of all: its first frame reads the stored values before anything rounds them.
-        rt.CreateObject("DiaryKeeper").AddComponent(new DiaryKeeper(game));
+        var diary = rt.CreateObject("DiaryKeeper").AddComponent(new DiaryKeeper(game));
         BuildWorld(rt, water);
 
         rt.CreateObject("TimeManager").AddComponent(times);
@@ -64,6 +64,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
 
         var pet = PetLook.CreatePetObject(game);
         var player = pet.GetComponent<Player>()!;
+        MoodBubble.Create(rt, pet, diary);
         player.foodManager = food;
         player.appManager = app;
         player.bgmManager = bgm;

@@ -369,7 +369,7 @@ public sealed class StateMachineTests
         string[] expected =
         [
             "SaveFailureNotice", "DiaryKeeper", "Main Camera", "Pool", "Caustics", "WaterTint", "TimeManager", "ConfigManager", "CameraFade", "GoogleAnalytics",
-            "DataTransferManager", "Player", "Canvas", "ButtonManager", "GrowManager", "WaterManager", "FoodManager", "AdManager",
+            "DataTransferManager", "Player", "MoodBubble", "Canvas", "ButtonManager", "GrowManager", "WaterManager", "FoodManager", "AdManager",
             "AppManager", "Background Color Camera", "AudioManager", "StringMasterManager", "MaxBanner", "MaxInterstitial", "ServerNotice",
         ];
         Assert.Equal(expected, game.Runtime.Objects.Where(o => o.Transform.Parent is null).Select(o => o.Name).Take(expected.Length));

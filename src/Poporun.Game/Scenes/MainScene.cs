@@ -72,6 +72,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         grow.player = pet;
         transfer.player = player;
         buttonManager.nameInputPanelTemplate = NameInputPanel.CreateTemplate(game, player);
+        buttonManager.diaryPanelTemplate = DiaryPanel.CreateTemplate(game);
 
         var canvas = UiKit.CreateCanvas(rt, "Canvas", 0);
         var ui = canvas.Transform;
@@ -189,6 +190,8 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         poolButton.SceneObject.SetActive(false);
         var watch = UiKit.CreateButton(game, "watch", buttons.Transform, UiKit.At(0, 0, 60, BannerHeight + 200, 96, 96), "", "icon_watch", press);
         Shortcut(game, watch, Key.V);
+        var diary = UiKit.CreateButton(game, "diary", buttons.Transform, UiKit.At(0, 0, 60, BannerHeight + 306, 96, 96), "BUTTON_DIARY", null, press, 20);
+        Shortcut(game, diary, Key.D);
         return buttons;
     }
 
@@ -235,6 +238,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("reset", "MENU_RESET", Key.R),
             ("quit", "MENU_QUIT", Key.Q),
             ("test_suite", "MENU_TEST_SUITE", Key.T),
+            ("diary", "MENU_DIARY", Key.D),
         ];
         const int columns = 2;
         const float top = 0.89f, rowHeight = 0.08f;

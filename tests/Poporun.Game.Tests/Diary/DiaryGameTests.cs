@@ -266,6 +266,8 @@ public sealed class DiaryGameTests : IDisposable
             Block(nameof(DeletePicture));
             return false;
         }
+        public void WriteCsv(string path) => Block(nameof(WriteCsv));
+
         public DiaryBook Read()
         {
             Block(nameof(Read));

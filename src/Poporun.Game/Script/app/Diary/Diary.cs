@@ -41,6 +41,13 @@ public sealed class Diary : IDisposable
     /// <summary>Reads the diary's pages on the writer thread, after every write posted before.</summary>
     public Task<DiaryBook> Load() => _queue?.Read(static s => s.Read()) ?? Task.FromResult(DiaryBook.Empty);
 
+    /// <summary>Writes the diary as CSV to <paramref name="path"/> on the writer thread; the task ends with the path, or null when nothing is kept.</summary>
+    public Task<string?> ExportCsv(string path) => _queue?.Read<string?>(s =>
+    {
+        s.WriteCsv(path);
+        return path;
+    }) ?? Task.FromResult<string?>(null);
+
     /// <summary>Lets the queued writes finish (for at most <paramref name="timeout"/>) and closes the store.</summary>
     public void Close(TimeSpan timeout) => _queue?.Close(timeout);
 

@@ -33,6 +33,9 @@ public interface IHistoryStore : IDisposable
 
     /// <summary>Everything the diary's pages show, read in one go.</summary>
     DiaryBook Read();
+
+    /// <summary>Writes the whole diary (every life, day and event) as CSV to <paramref name="path"/>.</summary>
+    void WriteCsv(string path);
 }
 
 /// <summary>Kinds of events and lives, as the store keeps them.</summary>

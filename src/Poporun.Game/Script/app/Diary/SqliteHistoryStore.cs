@@ -304,6 +304,64 @@ public sealed class SqliteHistoryStore : IHistoryStore
         });
     }
 
+    public void WriteCsv(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var temp = path + ".tmp";
+        InTransaction((db, tx) =>
+        {
+            using (var w = new StreamWriter(temp, append: false, new System.Text.UTF8Encoding(false)))
+            {
+                w.NewLine = "\n";
+                w.WriteLine("life,record,date,time,kind,min_fullness,min_water,size,value,text");
+                using (var lives = Command(db, tx, "SELECT id, known_from, start_kind, name, ended_at, end_kind FROM lives ORDER BY id"))
+                using (var r = lives.ExecuteReader())
+                {
+                    while (r.Read())
+                    {
+                        var start = new DateTime(r.GetInt64(1));
+                        w.WriteLine(Row(r.GetInt64(0), "life", start, r.GetString(2), null, null, null, null, r.GetString(3)));
+                        if (!r.IsDBNull(4)) w.WriteLine(Row(r.GetInt64(0), "life_end", new DateTime(r.GetInt64(4)), r.IsDBNull(5) ? "" : r.GetString(5), null, null, null, null, null));
+                    }
+                }
+                using (var days = Command(db, tx, "SELECT life_id, day, min_fullness, min_water, size FROM days ORDER BY life_id, day"))
+                using (var r = days.ExecuteReader())
+                {
+                    while (r.Read())
+                    {
+                        var date = DateOnly.FromDayNumber(r.GetInt32(1)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+                        w.WriteLine(string.Join(',', r.GetInt64(0).ToString(CultureInfo.InvariantCulture), "day", date, "", "",
+                            r.GetInt32(2).ToString(CultureInfo.InvariantCulture), r.GetInt32(3).ToString(CultureInfo.InvariantCulture),
+                            r.GetDouble(4).ToString("0.000000", CultureInfo.InvariantCulture), "", ""));
+                    }
+                }
+                using (var events = Command(db, tx, "SELECT life_id, at, kind, number, text FROM events ORDER BY life_id, at, id"))
+                using (var r = events.ExecuteReader())
+                {
+                    while (r.Read())
+                    {
+                        w.WriteLine(Row(r.GetInt64(0), "event", new DateTime(r.GetInt64(1)), r.GetString(2), null, null, null, r.IsDBNull(3) ? null : r.GetDouble(3), r.IsDBNull(4) ? null : r.GetString(4)));
+                    }
+                }
+            }
+            File.Move(temp, path, overwrite: true);
+        });
+    }
+
+    private static string Row(long life, string record, DateTime at, string kind, int? fullness, int? water, double? size, double? value, string? text) =>
+        string.Join(',',
+            life.ToString(CultureInfo.InvariantCulture), record,
+            at.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), at.ToString("HH:mm:ss", CultureInfo.InvariantCulture), Cell(kind),
+            fullness?.ToString(CultureInfo.InvariantCulture) ?? "", water?.ToString(CultureInfo.InvariantCulture) ?? "",
+            size?.ToString("0.000000", CultureInfo.InvariantCulture) ?? "", value?.ToString(CultureInfo.InvariantCulture) ?? "", Cell(text ?? ""));
+
+    /// <summary>A CSV cell: quoted when it holds a comma, a quote or a line break.</summary>
+    public static string Cell(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.AsSpan().IndexOfAny(",\"\r\n") < 0 ? text : "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+    }
+
     /// <summary>Writes many events of the open life in one transaction (a whole imported history).</summary>
     public void AddEvents(CareState state, IEnumerable<(DateTime At, string Kind)> events)
     {

@@ -13,6 +13,7 @@ public sealed class ButtonManager(GameContext context) : Component
     public Label? bgmConfigButtonText;
     public Label? langConfigButtonText;
     public Template? nameInputPanelTemplate;
+    public Template? diaryPanelTemplate;
     public SceneObject? langConfigButton;
     public SceneObject? testSuiteButton;
     public Template? adLoadCanvasTemplate;
@@ -115,6 +116,13 @@ public sealed class ButtonManager(GameContext context) : Component
                 break;
             case "data_transfer_add":
                 dataTransferManager?.AddData();
+                break;
+            case "diary":
+                if (menuPanel is { ActiveSelf: true }) CloseMenuPanel();
+                if (diaryPanelTemplate is not null && Runtime.FindSingle<DiaryPanel>() is null && Runtime.FindObject("Canvas") is { } diaryCanvas)
+                {
+                    Instantiate(diaryPanelTemplate, diaryCanvas.Transform);
+                }
                 break;
             case "data_transfer_get":
                 CloseMenuPanel();

@@ -131,7 +131,10 @@ public sealed class DiaryPlaythroughs(WindowFixture window)
             Assert.True(shot.DifferingPixels(albumShot, new Box(20, 160, 500, 560)) > 5000, $"{shot} shows the album still");
         }
         _ = BoxOf(result, "milestones");
-        Assert.Contains(result.Log, l => l.Contains("diary: past page drawn", StringComparison.Ordinal));
+        // The earlier pet, with its last picture, in its box.
+        var pastShot = Shot.Load(past);
+        var pastBox = BoxOf(result, "past");
+        Assert.True(pastShot.Spread(new Box(pastBox.X + 8, pastBox.Y + 8, pastBox.Width / 5, pastBox.Height / 4 - 16)) > 20, $"{pastShot}: no last picture in {pastBox}");
         // Closed, the game is back.
         Assert.True(Shot.Load(closed).DifferingPixels(growthShot, new Box(20, 160, 500, 560)) > 20000);
     }

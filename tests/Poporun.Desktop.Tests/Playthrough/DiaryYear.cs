@@ -11,7 +11,8 @@ namespace Poporun.Desktop.Tests.Playthrough;
 /// game goes to the background, the device clock moves on to the next morning and the game
 /// returns: the pet is fed, its water is changed every third day, a picture is taken every
 /// month, one spell of neglect ends in the forgiven death, and after a year the pet moves to a
-/// bigger pool. Nothing is written into the diary by hand.
+/// bigger pool. Before it, an earlier pet, renamed and photographed, lives ten days until the
+/// game is started over. Nothing is written into the diary by hand.
 /// </summary>
 internal static class DiaryYear
 {
@@ -20,6 +21,8 @@ internal static class DiaryYear
     public const int NeglectFrom = 120;
     public const int NeglectDays = 5;
     public const int PoolMoveDay = 368;
+    public const int EarlierPetDays = 10;
+    public const string EarlierPetName = "Mugi";
 
     private const float Dt = 1f / 64;
 
@@ -44,24 +47,40 @@ internal static class DiaryYear
         Until(host, () => State(rt) == STATE.NORMAL, "the first start");
         AnswerAll(host);
         var buttons = rt.FindSingle<ButtonManager>()!;
+        buttons.OnButtonInput("name");
+        host.Step(Dt);
+        var namePanel = rt.FindSingle<NameInputPanel>()!;
+        namePanel.inputField!.Text = EarlierPetName;
+        namePanel.OnButtonClick("ok");
+        for (var day = 1; day <= EarlierPetDays; day++)
+        {
+            NextMorning(host, day);
+            Feed(host, buttons);
+            Feed(host, buttons);
+            Feed(host, buttons);
+            if (day % 3 == 0) ChangeWater(host, buttons, day);
+            if (day == 3)
+            {
+                buttons.OnButtonInput("picture");
+                Until(host, () => State(rt) == STATE.NORMAL, "the earlier pet's picture");
+            }
+        }
+        buttons.OnButtonInput("reset");
+        Until(host, () => host.Dialogs.Open.Count > 0, "the start-over question");
+        host.Dialogs.Answer(true);
+        host.Dialogs.DeliverAnswers();
+        Until(host, () => rt.FindSingle<Player>() is { } pet && pet.GetPlayerType() != 0 && State(rt) == STATE.NORMAL, "the new pet");
+        AnswerAll(host);
+        buttons = rt.FindSingle<ButtonManager>()!;
         for (var day = 1; day <= Days; day++)
         {
-            rt.SetPaused(true);
-            host.Clock.Advance(TimeSpan.FromDays(1));
-            rt.SetPaused(false);
-            Until(host, () => State(rt) == STATE.NORMAL, "the return on day " + day);
-            AnswerAll(host);
+            NextMorning(host, day);
             var neglected = day >= NeglectFrom && day < NeglectFrom + NeglectDays;
             if (!neglected)
             {
                 for (var i = 0; i < 3; i++) Feed(host, buttons);
             }
-            if (day % 3 == 0 && !neglected)
-            {
-                buttons.OnButtonInput("water");
-                Until(host, () => host.Dialogs.Open.Count > 0, "the water change on day " + day);
-                AnswerAll(host);
-            }
+            if (day % 3 == 0 && !neglected) ChangeWater(host, buttons, day);
             if (day % 30 == 5)
             {
                 buttons.OnButtonInput("picture");
@@ -80,6 +99,24 @@ internal static class DiaryYear
         rt.Shutdown();
         game.Diary.Dispose();
         return host.Clock.GetUtcNow();
+    }
+
+    private static void ChangeWater(HeadlessHost host, ButtonManager buttons, int day)
+    {
+        buttons.OnButtonInput("water");
+        Until(host, () => host.Dialogs.Open.Count > 0, "the water change on day " + day);
+        AnswerAll(host);
+    }
+
+    /// <summary>The game goes to the background, the clock moves a day on, the game comes back.</summary>
+    private static void NextMorning(HeadlessHost host, int day)
+    {
+        var rt = host.Runtime;
+        rt.SetPaused(true);
+        host.Clock.Advance(TimeSpan.FromDays(1));
+        rt.SetPaused(false);
+        Until(host, () => State(rt) == STATE.NORMAL, "the return on day " + day);
+        AnswerAll(host);
     }
 
     private static STATE State(Runtime rt) => rt.FindSingle<AppManager>()?.state ?? STATE.NONE;

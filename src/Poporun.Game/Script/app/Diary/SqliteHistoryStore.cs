@@ -294,7 +294,7 @@ public sealed class SqliteHistoryStore : IHistoryStore
                 while (r.Read()) marks.Add(new DiaryMark(r.GetInt64(0), new DateTime(r.GetInt64(1)), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
             }
             var album = new List<AlbumPicture>();
-            using (var q = Command(db, tx, "SELECT id, at, text FROM events WHERE kind='picture' ORDER BY at DESC, id DESC"))
+            using (var q = Command(db, tx, "SELECT id, at, text FROM events WHERE kind='picture' AND text IS NOT NULL ORDER BY at DESC, id DESC"))
             using (var r = q.ExecuteReader())
             {
                 while (r.Read()) album.Add(new AlbumPicture(r.GetInt64(0), new DateTime(r.GetInt64(1)), Path.Combine(AlbumFolder, r.GetString(2))));

@@ -190,8 +190,8 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         poolButton.SceneObject.SetActive(false);
         var watch = UiKit.CreateButton(game, "watch", buttons.Transform, UiKit.At(0, 0, 60, BannerHeight + 200, 96, 96), "", "icon_watch", press);
         Shortcut(game, watch, Key.V);
-        // Top right, under the status bar: clear of the pet's usual water and of the care buttons.
-        var diary = UiKit.CreateButton(game, "diary", buttons.Transform, UiKit.At(1, 1, -62, -205, 92, 80), "BUTTON_DIARY", null, press, 20);
+        // Top right, under the status bar and clear of the name below it.
+        var diary = UiKit.CreateButton(game, "diary", buttons.Transform, UiKit.At(1, 1, -62, -240, 92, 80), "BUTTON_DIARY", null, press, 20);
         Shortcut(game, diary, Key.D);
         return buttons;
     }

@@ -139,3 +139,50 @@ public sealed class DiaryPlaythroughs(WindowFixture window)
         Assert.True(Shot.Load(closed).DifferingPixels(growthShot, new Box(20, 160, 500, 560)) > 20000);
     }
 }
+
+/// <summary>The mood bubble as the window shows it: the one thing a hungry pet's picture has that a fed one's lacks.</summary>
+[Collection(PlaythroughCollection.Name)]
+public sealed class MoodBubblePlaythroughs(WindowFixture window)
+{
+    private static string Picture(WindowFixture window, string name, int fullness, DateTimeOffset start)
+    {
+        using var game = new GameSession(window, name) { Seed = 11 };
+        var now = start.UtcDateTime;
+        game.WriteSettings(SavedGame.Pet(TimeSpan.FromDays(20), TimeSpan.FromHours(3), TimeSpan.Zero, TimeSpan.FromMinutes(10), hungry: fullness, now: now));
+        game.Arguments.AddRange(["--start-time", start.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)]);
+        game.Key(0.8, "Enter");
+        var path = game.Capture(2.5, "1");
+        game.Run(2.6).AssertCleanRun();
+        return path;
+    }
+
+    [Fact]
+    public void A_hungry_pet_has_a_bubble_over_it_that_a_fed_pet_does_not()
+    {
+        var start = new DateTimeOffset(2026, 5, 10, 10, 0, 0, TimeSpan.Zero);
+        var hungry = Shot.Load(Picture(window, "mood-hungry", 20, start));
+        var fed = Shot.Load(Picture(window, "mood-fed", 80, start));
+
+        // Below the status bar (whose fullness figure differs), the pictures differ only in the bubble.
+        var pool = new Box(0, 135, 540, 600);
+        var differing = hungry.DifferingPixels(fed, pool);
+        Assert.True(differing > 800, $"{hungry}: no bubble ({differing} pixels differ from {fed})");
+        int left = int.MaxValue, top = int.MaxValue, right = 0, bottom = 0;
+        for (var y = pool.Y; y < pool.Y + pool.Height; y++)
+        {
+            for (var x = 0; x < 540; x++)
+            {
+                var a = hungry.At(x, y);
+                var b = fed.At(x, y);
+                if (a.R == b.R && a.G == b.G && a.B == b.B) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        }
+        Assert.True(right - left < 90 && bottom - top < 90, $"{hungry}: the difference from {fed} spreads over {left}-{right} x {top}-{bottom}, more than a bubble");
+        // White cloud with a pellet inside it.
+        Assert.True(hungry.Brightness(new Box(left, top, right - left, bottom - top)) > 180, $"{hungry}: the bubble is not a light cloud");
+    }
+}

@@ -11,6 +11,10 @@ namespace Poporun.Game;
 public sealed class Diary : IDisposable
 {
     private readonly HistoryQueue? _queue;
+    private readonly Lock _dayLock = new();
+    private bool _dayPending;
+    private (CareState State, DateTime At) _day;
+    private Action<IHistoryStore>? _writeDay;
 
     /// <summary>A diary over <paramref name="store"/>; without one (no data folder) nothing is kept and the pages are empty.</summary>
     public Diary(IHistoryStore? store, Log log)
@@ -27,7 +31,37 @@ public sealed class Diary : IDisposable
 
     public void Observe(CareState state, DateTime now, string birthKind) => _queue?.Post(s => s.Observe(state, now, birthKind));
 
-    public void RecordDay(CareState state, DateTime at) => _queue?.Post(s => s.RecordDay(state, at));
+    /// <summary>
+    /// Today's row with the values now. Rows written while one is still queued replace it (the
+    /// row keeps the lowest values either way), and the write itself is a delegate made once:
+    /// the running game writes this row every minute without making garbage.
+    /// </summary>
+    public void RecordDay(CareState state, DateTime at)
+    {
+        if (_queue is null) return;
+        bool post;
+        lock (_dayLock)
+        {
+            post = !_dayPending;
+            _dayPending = true;
+            _day = (state, at);
+        }
+        if (post) _queue.Post(_writeDay ??= WritePendingDay);
+    }
+
+    /// <summary>The last row of a day that has ended, as its own write.</summary>
+    public void CloseDay(CareState state, DateTime at) => _queue?.Post(s => s.RecordDay(state, at));
+
+    private void WritePendingDay(IHistoryStore store)
+    {
+        (CareState State, DateTime At) day;
+        lock (_dayLock)
+        {
+            _dayPending = false;
+            day = _day;
+        }
+        store.RecordDay(day.State, day.At);
+    }
 
     public void Note(CareState state, DateTime at, string kind, double? number = null, string? text = null) =>
         _queue?.Post(s => s.AddEvent(state, at, kind, number, text));

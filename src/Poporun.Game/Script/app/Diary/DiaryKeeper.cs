@@ -142,7 +142,7 @@ public sealed class DiaryKeeper(GameContext context) : Component
         if (day != _day)
         {
             // The day that ended gets its last values.
-            Diary.RecordDay(_last, CareState.EndOfDay(_day).AddTicks(-1));
+            Diary.CloseDay(_last, CareState.EndOfDay(_day).AddTicks(-1));
             _day = day;
             _minFullness = fullness;
             _minWater = water;

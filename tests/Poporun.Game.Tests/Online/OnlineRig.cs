@@ -298,6 +298,7 @@ internal sealed class OnlineGame : IDisposable
 
     public void Dispose()
     {
+        Context.Diary.Dispose();
         Host.Dispose();
         Http.Dispose();
     }

@@ -45,6 +45,7 @@ public partial class StringTableTests
         { "DIARY_ALBUM_EMPTY", 0 }, { "DIARY_ALBUM_DELETE", 0 }, { "DIARY_ALBUM_DELETE_ASK", 0 }, { "DIARY_PAGE", 2 },
         { "DIARY_MILESTONE_DAY", 1 }, { "DIARY_MILESTONE_POOL", 0 }, { "DIARY_MILESTONE_RUN", 0 }, { "DIARY_MILESTONE_RUN_DAYS", 1 },
         { "DIARY_NOT_YET", 0 }, { "DIARY_PAST_EMPTY", 0 }, { "DIARY_PAST_LINE", 3 }, { "DIARY_EXPORT_CSV", 0 }, { "DIARY_EXPORT_PNG", 0 },
+        { "SHARE_FILE_TITLE", 0 }, { "SHARE_FILE_SAVED_TO", 1 },
     };
 
     // Texts the player's data reaches: the number is the argument that carries it.
@@ -56,7 +57,7 @@ public partial class StringTableTests
         { "NOTIFICATION_WATER_2", 1 }, { "NOTIFICATION_REMEMBER", 1 }, { "SHARE_GROW", 1 },
         { "DIARY_TITLE", 1 }, { "DIARY_DATE", 1 }, { "DIARY_DATE", 2 }, { "DIARY_DATE", 3 }, { "DIARY_MONTH", 1 }, { "DIARY_MONTH", 2 },
         { "DIARY_GROWTH_NOW", 1 }, { "DIARY_GROWTH_NOW", 2 }, { "DIARY_PAST_LINE", 1 }, { "DIARY_PAST_LINE", 2 }, { "DIARY_PAST_LINE", 3 },
-        { "DIARY_MILESTONE_DAY", 1 }, { "DIARY_MILESTONE_RUN_DAYS", 1 },
+        { "DIARY_MILESTONE_DAY", 1 }, { "DIARY_MILESTONE_RUN_DAYS", 1 }, { "SHARE_FILE_SAVED_TO", 1 },
     };
 
     public static TheoryData<string> LanguageColumns => new(Languages);

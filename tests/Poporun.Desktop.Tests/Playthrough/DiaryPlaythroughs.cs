@@ -93,9 +93,16 @@ public sealed class DiaryPlaythroughs(WindowFixture window)
         var milestones = game.Capture(6.4, "5-milestones");
         game.Key(6.5, "5");
         var past = game.Capture(6.9, "6-past");
-        game.Key(7.0, "Escape");
-        var closed = game.Capture(7.4, "7-closed");
-        var result = game.Run(8);
+        // The exports: a picture of the growth page, then the CSV, each to the share panel.
+        game.Key(7.0, "G");
+        var pictureShared = game.Capture(7.8, "7-growth-picture-shared");
+        game.Key(7.9, "Escape");
+        game.Key(8.1, "C");
+        var csvShared = game.Capture(8.7, "8-csv-shared");
+        game.Key(8.8, "Escape");
+        game.Key(9.0, "Escape");
+        var closed = game.Capture(9.4, "9-closed");
+        var result = game.Run(10);
         result.AssertCleanRun();
 
         // The curve in its box, and the pool move's and the forgiven death's lines with it.
@@ -135,6 +142,18 @@ public sealed class DiaryPlaythroughs(WindowFixture window)
         var pastShot = Shot.Load(past);
         var pastBox = BoxOf(result, "past");
         Assert.True(pastShot.Spread(new Box(pastBox.X + 8, pastBox.Y + 8, pastBox.Width / 5, pastBox.Height / 4 - 16)) > 20, $"{pastShot}: no last picture in {pastBox}");
+        // The growth picture is the page as drawn, with its curve, in the file the share panel shows.
+        var picture = Shot.Decode(game.DataFile("screenShotRect.png"));
+        Assert.True(Split(picture, new Box(0, 0, picture.Width, picture.Height), GrowthChart.Curve).Inside > 400, $"{picture}: no curve in the shared picture");
+        // The share panel's dimmer over the diary's card, beside the panel.
+        var besideTheSharePanel = new Box(16, 200, 10, 500);
+        Assert.True(Shot.Load(pictureShared).DifferingPixels(growthShot, besideTheSharePanel) > 4000, "no share panel over the diary");
+        var csv = File.ReadAllLines(game.DataFile(DiaryPanel.CsvFileName));
+        Assert.Equal("life,record,date,time,kind,min_fullness,min_water,size,value,text", csv[0]);
+        // Both lives' days (the earlier pet's eleven, the year's), and their feeds.
+        Assert.True(csv.Count(l => l.Contains(",day,", StringComparison.Ordinal)) >= DiaryYear.Days + DiaryYear.EarlierPetDays, "days missing from the CSV");
+        Assert.True(csv.Count(l => l.Contains(",event,", StringComparison.Ordinal) && l.Contains(",feed,", StringComparison.Ordinal)) >= 3 * (DiaryYear.Days - DiaryYear.NeglectDays), "feeds missing from the CSV");
+        Assert.True(Shot.Load(csvShared).DifferingPixels(growthShot, besideTheSharePanel) > 4000, "no share panel for the CSV");
         // Closed, the game is back.
         Assert.True(Shot.Load(closed).DifferingPixels(growthShot, new Box(20, 160, 500, 560)) > 20000);
     }

@@ -156,6 +156,27 @@ public sealed class DiaryPanelTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("1,event,2026-04-01,", StringComparison.Ordinal) && l.Contains(",water,", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false, "SHARE_FILE_TITLE", "SHARE_FILE_SAVED_TO")]
+    [InlineData(true, "SHARE_TITLE", "SHARE_SAVED_TO")]
+    public void The_share_panel_names_a_csv_a_file_and_a_picture_a_photo(bool picture, string title, string note)
+    {
+        using var game = Game();
+        game.StartNormal();
+        var path = Path.Combine(_folder, picture ? "shot.png" : "diary.csv");
+        if (picture) File.WriteAllBytes(path, PngEncoder.Encode(new RgbImage(4, 4, new byte[48])));
+        else File.WriteAllText(path, "life,record\n");
+
+        new SharePanel(game.Context).Share("text", "", path);
+        game.Step();
+
+        var labels = new List<Label>();
+        game.Object("SharePanel").GetComponentsInChildren(labels);
+        Assert.Equal(game.Strings.Get(title), labels.Single(l => l.SceneObject.Name == "Title").Text);
+        Assert.Equal(game.Strings.Get(note, path), labels.Single(l => l.SceneObject.Name == "Note").Text);
+        Assert.Equal(picture, game.Exists("Picture"));
+    }
+
     [Fact]
     public void The_picture_export_shares_the_growth_page_as_a_png()
     {

@@ -172,6 +172,32 @@ public sealed class DiaryGameTests : IDisposable
         }
     }
 
+    [Theory]
+    // Minimised over two nights; left open while the machine slept over two nights; open past one midnight.
+    [InlineData(true, 2 * Day, 3)]
+    [InlineData(false, 2 * Day, 3)]
+    [InlineData(false, 0.7 * Day, 2)]
+    public void Days_that_pass_while_the_game_is_minimised_or_the_machine_sleeps_get_their_rows(bool minimised, double away, int rows)
+    {
+        // 09:00 on the first day; fullness loses a unit every 3456 s from then.
+        using var game = Game(new SavedGame { Fullness = 100, SinceFullness = 0, SinceWaterChange = 0 });
+        game.StartNormal();
+        game.AnswerNow(true);
+        game.Run(1.5);
+
+        if (minimised) game.Background(andReturn: false);
+        game.AdvanceClock(away);
+        if (minimised) game.Runtime.SetPaused(false);
+        game.Run(2);
+        Settle(game);
+
+        var days = HistoryFile.Days(_folder);
+        Assert.Equal(rows, days.Count);
+        // The first day ends at midnight, 15 hours on: 100 - trunc(54000 / 3456) = 85.
+        Assert.Equal(85, days[0].Fullness);
+        Assert.Equal(Enumerable.Range(days[0].Day, rows), days.Select(d => d.Day));
+    }
+
     [Fact]
     public void A_transferred_in_pet_begins_a_new_life_without_the_days_before_it_came()
     {

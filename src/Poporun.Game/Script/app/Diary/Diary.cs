@@ -49,9 +49,6 @@ public sealed class Diary : IDisposable
         if (post) _queue.Post(_writeDay ??= WritePendingDay);
     }
 
-    /// <summary>The last row of a day that has ended, as its own write.</summary>
-    public void CloseDay(CareState state, DateTime at) => _queue?.Post(s => s.RecordDay(state, at));
-
     private void WritePendingDay(IHistoryStore store)
     {
         (CareState State, DateTime At) day;

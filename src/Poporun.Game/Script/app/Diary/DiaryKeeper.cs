@@ -138,16 +138,19 @@ public sealed class DiaryKeeper(GameContext context) : Component
         Fullness = fullness;
         WaterQuality = water;
         var day = CareState.CalendarDay(now);
-        var write = false;
         if (day != _day)
         {
-            // The day that ended gets its last values.
-            Diary.CloseDay(_last, CareState.EndOfDay(_day).AddTicks(-1));
+            // The day that ended gets its last values, and so does every day the clock jumped
+            // over (a machine asleep with the game open): the same filling-in as at a start.
+            Diary.Observe(state, now, HistoryKinds.FirstSeen);
             _day = day;
             _minFullness = fullness;
             _minWater = water;
-            write = true;
+            _lastWrite = now;
+            _last = state;
+            return;
         }
+        var write = false;
         if (fullness < _minFullness || water < _minWater)
         {
             _minFullness = Math.Min(_minFullness, fullness);

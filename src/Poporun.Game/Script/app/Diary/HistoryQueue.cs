@@ -18,6 +18,7 @@ public sealed class HistoryQueue : IDisposable
     private readonly Thread _thread;
     private int _pending;
     private bool _closed;
+    private string? _lastFailure;
 
     public HistoryQueue(IHistoryStore store, Log log)
     {
@@ -86,10 +87,14 @@ public sealed class HistoryQueue : IDisposable
             try
             {
                 work(_store);
+                _lastFailure = null;
             }
             catch (Exception ex)
             {
-                _log.Warning("history: a write failed: " + ex.GetType().Name + ": " + ex.Message);
+                // A folder that cannot be written fails every write the same way: said once.
+                var line = "history: a write failed: " + ex.GetType().Name + ": " + ex.Message;
+                if (line != _lastFailure) _log.Warning(line);
+                _lastFailure = line;
             }
             finally
             {

@@ -4,7 +4,7 @@ using Poporun.Game;
 namespace Poporun.Desktop.Tests.Playthrough;
 
 /// <summary>
-/// The diary's five pages as the window shows them, in Japanese and English, for a pet with a
+/// The diary's five pages as the window shows them, in every language, for a pet with a
 /// year of history lived through the game itself (<see cref="DiaryYear"/>): the curve, the
 /// calendar and the album are found drawn inside the boxes the game laid out for them.
 /// </summary>
@@ -74,6 +74,9 @@ public sealed class DiaryPlaythroughs(WindowFixture window)
     [Theory]
     [InlineData("ja")]
     [InlineData("en")]
+    [InlineData("tc")]
+    [InlineData("sc")]
+    [InlineData("ko")]
     public void Every_page_of_a_years_diary_is_drawn_with_its_curve_calendar_and_album_inside_their_boxes(string lang)
     {
         using var game = SessionOnTheYear(window, "diary-" + lang, lang);

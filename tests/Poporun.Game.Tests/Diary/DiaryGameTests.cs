@@ -140,6 +140,30 @@ public sealed class DiaryGameTests : IDisposable
     }
 
     [Fact]
+    public void A_new_installation_begins_a_new_life_and_starting_over_ends_it_and_begins_the_next()
+    {
+        using var game = Game(SavedGame.Fresh);
+        game.Start();
+        Assert.True(game.Host.RunUntil(() => game.State == STATE.NORMAL, 2, GameFixture.Dt));
+        while (game.Dialogs.Open.Count > 0) game.AnswerNow(true);
+        game.Run(1.5);
+        Settle(game);
+        Assert.Equal([(HistoryKinds.BornNew, null, game.Strings.Get("DEFAULT_NAME"))], HistoryFile.Lives(_folder));
+
+        game.Buttons.OnButtonInput("reset");
+        game.AnswerNow(true);
+        Assert.True(game.Host.RunUntil(() => game.Runtime.FindSingle<Player>() is { } pet && pet.GetPlayerType() != 0 && game.State == STATE.NORMAL, 5, GameFixture.Dt), "no new pet");
+        game.Run(1.5);
+        Settle(game);
+
+        // The default name given at birth is no rename.
+        Assert.Equal(["birth:new", "end:reset", "birth:reset"], HistoryFile.Events(_folder));
+        var lives = HistoryFile.Lives(_folder);
+        Assert.Equal([HistoryKinds.BornNew, HistoryKinds.BornAfterReset], lives.Select(l => l.StartKind));
+        Assert.Equal([HistoryKinds.EndReset, null], lives.Select(l => l.EndKind));
+    }
+
+    [Fact]
     public void A_restart_after_three_closed_days_adds_the_three_day_rows_the_stored_values_give()
     {
         var start = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);

@@ -35,20 +35,33 @@ public static class DiaryBenchmark
             var settingsNew = Seed(newFolder, now, withHistory: false);
             Report.Line($"history written in {seedWatch.Elapsed.TotalSeconds:0.0} s; history.db {new FileInfo(Path.Combine(longFolder, SqliteHistoryStore.FileName)).Length / 1024} KiB");
 
-            using var longGame = Start(longFolder, settingsLong, now, out var longContext);
-            using var newGame = Start(newFolder, settingsNew, now, out var newContext);
+            // Reading the book alone, on a connection of its own (what the writer thread does).
+            var reads = new Samples();
+            using (var reader = new SqliteHistoryStore(longFolder, new Log(), new ManualClock(now)))
+            {
+                for (var i = 0; i <= opens; i++)
+                {
+                    var w = Stopwatch.StartNew();
+                    var book = reader.Read();
+                    if (i > 0) reads.Add(w.Elapsed.TotalMilliseconds);
+                    if (book.Days.Count != DayRows + 1) Report.Line($"warning: the book has {book.Days.Count} days");
+                }
+            }
 
+            using var longGame = Start(longFolder, settingsLong, now, out var longContext);
+            // One main scene on its own, then the same with the diary open over it.
+            var heapScene = Heap();
+            var (openLong, drawnHeapLong) = MeasureOpen(longGame, opens);
+
+            using var newGame = Start(newFolder, settingsNew, now, out var newContext);
+            var (openNew, _) = MeasureOpen(newGame, opens);
             // The main scene's frame does not look at the history: the same with ten years as with none.
             var frames = MeasureFrames([longGame, newGame], runs, framesPerRun);
             Report.Ratio("main scene frame, 10-year diary", frames[0], frames[1], "µs", target: "1.0x (independent of the history)", format: "0.000");
-
-            var heapScene = Heap();
-            var (openLong, drawnHeapLong) = MeasureOpen(longGame, opens);
-            var (openNew, _) = MeasureOpen(newGame, opens);
             Report.Ratio("key to first drawn page, 10-year diary", openLong, openNew, "ms", format: "0.0");
-            Report.Line($"  (the new diary: {openNew.Describe("ms", "0.0")})");
-            Report.Line($"managed heap: the two main scenes {heapScene / 1024.0 / 1024:0.00} MiB; with the 10-year diary open {drawnHeapLong / 1024.0 / 1024:0.00} MiB ({(drawnHeapLong - heapScene) / 1024.0 / 1024:+0.00;-0.00} MiB, {drawnHeapLong / (double)heapScene:0.00}x)");
-            Report.Line($"process working set with the diary open: {Environment.WorkingSet / 1024.0 / 1024:0.0} MiB");
+            Report.Line($"  (the baseline is a diary of one day); reading the 10-year book alone: {reads.Describe("ms", "0.0")}");
+            Report.Line($"managed heap: the main scene {heapScene / 1024.0 / 1024:0.00} MiB; with the 10-year diary open {drawnHeapLong / 1024.0 / 1024:0.00} MiB ({(drawnHeapLong - heapScene) / 1024.0 / 1024:+0.00;-0.00} MiB, {drawnHeapLong / (double)heapScene:0.00}x)");
+            Report.Line($"process working set at the end: {Environment.WorkingSet / 1024.0 / 1024:0.0} MiB");
             longContext.Diary.Dispose();
             newContext.Diary.Dispose();
         }
@@ -89,7 +102,7 @@ public static class DiaryBenchmark
             var day = state with { StoredFullness = 40 + rng.Next(60), FullnessSince = end.AddHours(-rng.Next(20)), WaterSince = end.AddDays(-rng.Next(6)) };
             return (end, day);
         }));
-        string[] kinds = [HistoryKinds.Feed, HistoryKinds.Feed, HistoryKinds.Feed, HistoryKinds.Feed, HistoryKinds.Feed, HistoryKinds.Water, HistoryKinds.Water, HistoryKinds.Rename];
+        string[] kinds = [HistoryKinds.Feed, HistoryKinds.Feed, HistoryKinds.Feed, HistoryKinds.Feed, HistoryKinds.Feed, HistoryKinds.Water, HistoryKinds.Water, HistoryKinds.Feed];
         store.AddEvents(state, Enumerable.Range(0, Events - 10).Select(i => (bornLocal.AddSeconds(i * (DayRows * 86400.0 / Events)), kinds[rng.Next(kinds.Length)])));
         store.AddEvents(state, Enumerable.Range(1, 9).Select(i => (bornLocal.AddDays(365 * i + 10), HistoryKinds.Pool)).Append((bornLocal.AddDays(200), HistoryKinds.ForgivenDeath)));
         store.RecordDay(state, clock.GetLocalNow().DateTime.AddMinutes(-1));

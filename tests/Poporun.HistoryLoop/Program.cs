@@ -15,8 +15,8 @@ using var store = new SqliteHistoryStore(args[0], new Log(), clock);
 var born = new DateTime(2026, 1, 1, 9, 0, 0);
 var state = new CareState("-8584975396854775808", born, 80, born, born, 0, false, "Loop", 1);
 var at = born;
-// The life's events are its birth and the feeds written so far.
-var n = Math.Max(0, store.Read().EventCount - 1);
+// The feeds written so far, counted day by day.
+var n = (long)store.Read().Days.Sum(d => d.Feeds);
 while (true)
 {
     at = at.AddMinutes(1);

@@ -17,7 +17,7 @@ public sealed class DiaryPagesTests
         }
         var start = born ?? First.ToDateTime(new TimeOnly(9, 0));
         var life = new LifeSummary(1, "Mimi", start, start, First.AddDays(days.Length - 1).ToDateTime(new TimeOnly(20, 0)), null, HistoryKinds.BornNew, null, null);
-        return new DiaryBook(life, rows, [], [], [], rows.Count);
+        return new DiaryBook(life, rows, [], [], []);
     }
 
     [Theory]

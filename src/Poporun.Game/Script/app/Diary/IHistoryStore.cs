@@ -83,8 +83,7 @@ public sealed record DiaryBook(
     IReadOnlyList<DayRow> Days,
     IReadOnlyList<DiaryMark> Marks,
     IReadOnlyList<AlbumPicture> Album,
-    IReadOnlyList<LifeSummary> PastLives,
-    long EventCount)
+    IReadOnlyList<LifeSummary> PastLives)
 {
-    public static DiaryBook Empty { get; } = new(null, [], [], [], [], 0);
+    public static DiaryBook Empty { get; } = new(null, [], [], [], []);
 }

@@ -94,6 +94,7 @@ public sealed class SqliteHistoryStore : IHistoryStore
                   number REAL,
                   text TEXT);
                 CREATE INDEX IF NOT EXISTS events_by_kind ON events(life_id, kind, day);
+                CREATE INDEX IF NOT EXISTS events_by_kind_of_every_life ON events(kind, at);
                 CREATE TABLE IF NOT EXISTS days(
                   life_id INTEGER NOT NULL REFERENCES lives(id),
                   day INTEGER NOT NULL,
@@ -273,7 +274,7 @@ public sealed class SqliteHistoryStore : IHistoryStore
             }
             var current = lives.LastOrDefault(l => l.Ended is null);
             var past = lives.Where(l => l.Ended is not null).Reverse().ToList();
-            if (current is null) return new DiaryBook(null, [], [], [], past, 0);
+            if (current is null) return new DiaryBook(null, [], [], [], past);
 
             var feeds = CountByDay(db, tx, current.Id, HistoryKinds.Feed);
             var waters = CountByDay(db, tx, current.Id, HistoryKinds.Water);
@@ -288,7 +289,7 @@ public sealed class SqliteHistoryStore : IHistoryStore
                 }
             }
             var marks = new List<DiaryMark>();
-            using (var q = Command(db, tx, "SELECT id, at, kind, text FROM events WHERE life_id=$id AND kind IN ('pool','death_forgiven','death','birth','rename') ORDER BY at, id", ("$id", current.Id)))
+            using (var q = Command(db, tx, "SELECT id, at, kind, text FROM events WHERE life_id=$id AND kind IN ('pool','death_forgiven','death') ORDER BY at, id", ("$id", current.Id)))
             using (var r = q.ExecuteReader())
             {
                 while (r.Read()) marks.Add(new DiaryMark(r.GetInt64(0), new DateTime(r.GetInt64(1)), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
@@ -299,8 +300,7 @@ public sealed class SqliteHistoryStore : IHistoryStore
             {
                 while (r.Read()) album.Add(new AlbumPicture(r.GetInt64(0), new DateTime(r.GetInt64(1)), Path.Combine(AlbumFolder, r.GetString(2))));
             }
-            using var count = Command(db, tx, "SELECT count(*) FROM events WHERE life_id=$id", ("$id", current.Id));
-            return new DiaryBook(current, days, marks, album, past, (long)count.ExecuteScalar()!);
+            return new DiaryBook(current, days, marks, album, past);
         });
     }
 

@@ -8,6 +8,9 @@ switch (mode)
     case "frame":
         FrameBenchmark.Run(quick: false);
         return 0;
+    case "diary":
+        DiaryBenchmark.Run(quick: false);
+        return 0;
     case "window" or "pet-window" or "startup" or "background":
         using (var window = new WindowBenchmarks())
         {
@@ -30,6 +33,7 @@ switch (mode)
     case "all":
         Console.WriteLine($"Poporun benchmarks: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
         FrameBenchmark.Run(quick: false);
+        DiaryBenchmark.Run(quick: false);
         using (var window = new WindowBenchmarks())
         {
             window.Cpu();
@@ -46,6 +50,6 @@ switch (mode)
         await ServerBenchmark.RunTrivialAsync(rest);
         return 0;
     default:
-        Console.WriteLine("usage: Poporun.Benchmarks all | frame | window | window-zoom | pet-window | startup | background | server | soak MINUTES");
+        Console.WriteLine("usage: Poporun.Benchmarks all | frame | diary | window | window-zoom | pet-window | startup | background | server | soak MINUTES");
         return mode == "help" ? 0 : 2;
 }

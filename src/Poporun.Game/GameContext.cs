@@ -26,7 +26,7 @@ public sealed class GameContext
     private ServerNotice? _notice;
     private GoogleAnalytics? _analytics;
 
-    public GameContext(Runtime runtime, GameConfig config)
+    public GameContext(Runtime runtime, GameConfig config, IHistoryStore? history = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(config);
@@ -37,7 +37,12 @@ public sealed class GameContext
         LocalNotification = new LocalNotification(runtime);
         GameCenter = new GameCenter(runtime, config.LeaderboardId);
         Ads = new AdNetworks(this);
+        var folder = runtime.Device.PersistentDataPath;
+        Diary = new Diary(history ?? (folder.Length > 0 ? new SqliteHistoryStore(folder, runtime.Log, runtime.Clock) : null), runtime.Log);
     }
+
+    /// <summary>The pet's life as the diary keeps it ("history.db" in the data folder); written off the frame.</summary>
+    public Diary Diary { get; }
 
     public Runtime Runtime { get; }
 

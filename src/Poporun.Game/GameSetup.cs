@@ -22,10 +22,11 @@ public static class GameSetup
     }
 
     /// <summary>Sets the game up in <paramref name="runtime"/> as <see cref="Install"/> does and returns its context.</summary>
-    public static GameContext Create(Runtime runtime, GameConfig? config = null)
+    /// <remarks>Without <paramref name="history"/> the diary is kept in "history.db" in the data folder.</remarks>
+    public static GameContext Create(Runtime runtime, GameConfig? config = null, IHistoryStore? history = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var context = new GameContext(runtime, config ?? GameConfig.Load(null, Environment.GetEnvironmentVariable, runtime.Log.Warning));
+        var context = new GameContext(runtime, config ?? GameConfig.Load(null, Environment.GetEnvironmentVariable, runtime.Log.Warning), history);
         // The dialogs and the share sheet are drawn by the game itself, where the host has none.
         runtime.Services.Dialogs ??= new UiDialogService(context);
         runtime.Services.ShareSheet ??= new SharePanel(context);

@@ -38,6 +38,15 @@ public partial class StringTableTests
         { "DIALOG_DATA_INPUT_SUCCESS", 0 }, { "DIALOG_DATA_INPUT_ERROR", 0 }, { "DIALOG_ERROR", 0 },
         { SaveFailureNotice.TITLE_KEY, 0 }, { SaveFailureNotice.BODY_KEY, 0 },
         { "MENU_PET_WINDOW", 0 }, { "UI_PET_SIZE", 1 }, { "MENU_BGM_VOLUME", 1 }, { "MENU_SE_VOLUME", 1 }, { "MENU_ZOOM_IN", 0 }, { "MENU_ZOOM_OUT", 0 },
+        { "BUTTON_DIARY", 0 }, { "MENU_DIARY", 0 }, { "DIARY_TITLE", 1 },
+        { "DIARY_TAB_GROWTH", 0 }, { "DIARY_TAB_CARE", 0 }, { "DIARY_TAB_ALBUM", 0 }, { "DIARY_TAB_MILESTONES", 0 }, { "DIARY_TAB_PAST", 0 },
+        { "DIARY_LOADING", 0 }, { "DIARY_EMPTY", 0 }, { "DIARY_DATE", 3 }, { "DIARY_MONTH", 2 }, { "DIARY_WEEKDAYS", 0 },
+        { "DIARY_GROWTH_NOW", 2 }, { "DIARY_GROWTH_SINCE", 1 }, { "DIARY_MARK_POOL", 0 }, { "DIARY_MARK_FORGIVEN", 0 },
+        { "DIARY_CARE_FED", 0 }, { "DIARY_CARE_WATER", 0 }, { "DIARY_CARE_HUNGRY", 0 }, { "DIARY_CARE_LOW", 0 },
+        { "DIARY_ALBUM_EMPTY", 0 }, { "DIARY_ALBUM_DELETE", 0 }, { "DIARY_ALBUM_DELETE_ASK", 0 }, { "DIARY_PAGE", 2 },
+        { "DIARY_MILESTONE_DAY", 1 }, { "DIARY_MILESTONE_POOL", 0 }, { "DIARY_MILESTONE_RUN", 0 }, { "DIARY_MILESTONE_RUN_DAYS", 1 },
+        { "DIARY_NOT_YET", 0 }, { "DIARY_PAST_EMPTY", 0 }, { "DIARY_PAST_LINE", 3 }, { "DIARY_EXPORT_CSV", 0 }, { "DIARY_EXPORT_PNG", 0 },
+        { "SHARE_FILE_TITLE", 0 }, { "SHARE_FILE_SAVED_TO", 1 },
     };
 
     // Texts the player's data reaches: the number is the argument that carries it.
@@ -48,6 +57,9 @@ public partial class StringTableTests
         { "NOTIFICATION_FEED_1", 1 }, { "NOTIFICATION_FEED_4", 1 }, { "NOTIFICATION_WATER_1", 1 },
         { "NOTIFICATION_WATER_2", 1 }, { "NOTIFICATION_REMEMBER", 1 }, { "SHARE_GROW", 1 },
         { "UI_PET_SIZE", 1 }, { "MENU_BGM_VOLUME", 1 }, { "MENU_SE_VOLUME", 1 },
+        { "DIARY_TITLE", 1 }, { "DIARY_DATE", 1 }, { "DIARY_DATE", 2 }, { "DIARY_DATE", 3 }, { "DIARY_MONTH", 1 }, { "DIARY_MONTH", 2 },
+        { "DIARY_GROWTH_NOW", 1 }, { "DIARY_GROWTH_NOW", 2 }, { "DIARY_PAST_LINE", 1 }, { "DIARY_PAST_LINE", 2 }, { "DIARY_PAST_LINE", 3 },
+        { "DIARY_MILESTONE_DAY", 1 }, { "DIARY_MILESTONE_RUN_DAYS", 1 }, { "SHARE_FILE_SAVED_TO", 1 },
     };
 
     public static TheoryData<string> LanguageColumns => new(Languages);

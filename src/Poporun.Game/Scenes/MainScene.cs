@@ -53,6 +53,8 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             dataTransferManager = transfer,
         };
 
+        // First of all: its first frame reads the stored values before anything rounds them.
+        var diary = rt.CreateObject("DiaryKeeper").AddComponent(new DiaryKeeper(game));
         BuildWorld(rt, water);
 
         rt.CreateObject("TimeManager").AddComponent(times);
@@ -65,6 +67,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
 
         var pet = PetLook.CreatePetObject(game);
         var player = pet.GetComponent<Player>()!;
+        MoodBubble.Create(rt, pet, diary);
         player.foodManager = food;
         player.appManager = app;
         player.bgmManager = bgm;
@@ -72,6 +75,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         grow.player = pet;
         transfer.player = player;
         buttonManager.nameInputPanelTemplate = NameInputPanel.CreateTemplate(game, player);
+        buttonManager.diaryPanelTemplate = DiaryPanel.CreateTemplate(game);
 
         var canvas = UiKit.CreateCanvas(rt, "Canvas", 0);
         var ui = canvas.Transform;
@@ -234,6 +238,9 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         poolButton.SceneObject.SetActive(false);
         var watch = UiKit.CreateButton(game, "watch", buttons.Transform, UiKit.At(0, 0, 60, BannerHeight + 200, 96, 96), "", "icon_watch", press);
         Shortcut(game, watch, Key.V);
+        // Top right, under the status bar and clear of the name below it.
+        var diary = UiKit.CreateButton(game, "diary", buttons.Transform, UiKit.At(1, 1, -62, -240, 92, 80), "BUTTON_DIARY", null, press, 20);
+        Shortcut(game, diary, Key.D);
         return buttons;
     }
 
@@ -287,9 +294,14 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
             ("quit", "MENU_QUIT", Key.Q),
             ("pet_window", "MENU_PET_WINDOW", Key.K),
             ("autostart", "MENU_AUTOSTART_OFF", Key.A),
+            ("diary", "MENU_DIARY", Key.D),
         ];
         const int columns = 2;
-        const float top = 0.895f, rowHeight = 0.063f;
+        // The rows share what lies between the title and the native ad's slot (which starts
+        // at 0.32 of the card): up to 0.063 of the card's height each.
+        const float top = 0.895f, adTop = 0.335f;
+        var rows = (entries.Length + columns - 1) / columns;
+        var rowHeight = Math.Min(0.063f, (top - adTop) / rows);
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, caption, key) = entries[i];

@@ -10,7 +10,7 @@ public sealed class ButtonTests
     [
         "food", "water", "picture", "pool", "menu", "menu_close", "name", "bgm", "sound", "lang", "review", "policy",
         "other_apps", "reset", "quit", "watch", "watch_end", "data_transfer_add", "data_transfer_get", "test_suite", "autostart",
-        "option", "pet_window", "pet_size", "no_such_button", "Water", "", "bgm_volume", "se_volume", "zoom_in", "zoom_out",
+        "diary", "option", "pet_window", "pet_size", "no_such_button", "Water", "", "bgm_volume", "se_volume", "zoom_in", "zoom_out",
     ];
 
     public static TheoryData<string, int> NamesOutsideNormal()
@@ -56,6 +56,7 @@ public sealed class ButtonTests
         Assert.True(game.Object("Buttons").ActiveSelf);
         Assert.False(game.Exists(AdLoadCanvas.Name));
         Assert.False(game.Exists("NameInputPanel"));
+        Assert.False(game.Exists("DiaryPanel"));
         Assert.Equal(0, game.LogCount("ShowInst:"));
         Assert.False(game.Host.WindowMode.PetWindowChosen);
         Assert.Equal(100, game.Host.WindowMode.PetWindowSizePercent);

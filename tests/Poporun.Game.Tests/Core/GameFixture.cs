@@ -158,9 +158,14 @@ internal sealed class GameFixture : IDisposable
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public GameFixture(SavedGame? save = null, bool development = false, string lang = "en", LocalGameServer? server = null, DateTimeOffset? startTime = null, bool offline = false)
+    /// <param name="settings">A store from an earlier run of the game (a restart); a new one otherwise.</param>
+    /// <param name="dataFolder">The data folder of an earlier run (its diary); the host's own new one otherwise.</param>
+    /// <param name="history">The diary's store, instead of "history.db" in the data folder.</param>
+    public GameFixture(SavedGame? save = null, bool development = false, string lang = "en", LocalGameServer? server = null, DateTimeOffset? startTime = null, bool offline = false,
+        MemorySettingsStore? settings = null, string? dataFolder = null, IHistoryStore? history = null)
     {
         var start = startTime ?? StartTime;
+        Settings = settings ?? new MemorySettingsStore();
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Server = server ?? LocalGameServer.Shared;
         Settings.SetString(StringMasterManager.LANG_NAME_SAVE_KEY, lang);
@@ -171,7 +176,7 @@ internal sealed class GameFixture : IDisposable
             StartTime = start,
             Random = Random,
             Settings = Settings,
-            Device = new DeviceInfo { IsDevelopmentBuild = development },
+            Device = new DeviceInfo { IsDevelopmentBuild = development, PersistentDataPath = dataFolder ?? "" },
             // Offline, every request fails at once, on the frame it is made.
             Http = offline ? null : Http,
             ClockFollowsFrames = false,
@@ -182,7 +187,7 @@ internal sealed class GameFixture : IDisposable
             AnalyticsUrl = new Uri(Server.Address, "collect").ToString(),
             AnalyticsTrackingId = "UA-TEST-1",
             AdLoadFailureRate = 0,
-        });
+        }, history);
     }
 
     public HeadlessHost Host { get; }
@@ -191,7 +196,7 @@ internal sealed class GameFixture : IDisposable
     public GameContext Context { get; }
     public Runtime Runtime => Host.Runtime;
     public ScriptedRandom Random { get; } = new();
-    public MemorySettingsStore Settings { get; } = new();
+    public MemorySettingsStore Settings { get; }
     public HttpClient Http { get; }
     public SendRecorder Recorder { get; } = new();
     public LocalGameServer Server { get; }
@@ -307,6 +312,7 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        Context.Diary.Dispose();
         Host.Dispose();
         Http.Dispose();
         CultureInfo.CurrentCulture = _culture;

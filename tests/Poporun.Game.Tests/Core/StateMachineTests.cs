@@ -364,12 +364,12 @@ public sealed class StateMachineTests
         game.Run(1);
 
         // Objects run their steps in this order every frame: the save-failure notice, made with
-        // the game, then the scene's own; the ones made on first use join the order when they
+        // the game, then the scene's own (the diary first, to read the stored values before anything rounds them); the ones made on first use join the order when they
         // are first asked for.
         string[] expected =
         [
-            "SaveFailureNotice", "Main Camera", "Pool", "Caustics", "WaterTint", "TimeManager", "ConfigManager", "CameraFade", "GoogleAnalytics",
-            "DataTransferManager", "Player", "Canvas", "ButtonManager", "PetWindowView", "GrowManager", "WaterManager", "FoodManager", "AdManager",
+            "SaveFailureNotice", "DiaryKeeper", "Main Camera", "Pool", "Caustics", "WaterTint", "TimeManager", "ConfigManager", "CameraFade", "GoogleAnalytics",
+            "DataTransferManager", "Player", "MoodBubble", "Canvas", "ButtonManager", "PetWindowView", "GrowManager", "WaterManager", "FoodManager", "AdManager",
             "AppManager", "Background Color Camera", "AudioManager", "StringMasterManager", "MaxBanner", "MaxInterstitial", "ServerNotice",
         ];
         Assert.Equal(expected, game.Runtime.Objects.Where(o => o.Transform.Parent is null).Select(o => o.Name).Take(expected.Length));

@@ -127,6 +127,51 @@ public sealed partial class DataTransferTests : IAsyncLifetime
         foreach (var key in keptKeys) Assert.Equal(kept[key], reread.Snapshot()[key]);
     }
 
+    [Fact]
+    public void A_pet_that_comes_in_begins_a_new_life_in_this_devices_diary_and_the_senders_diary_keeps_its_own()
+    {
+        var folderA = NewDataFolder();
+        var folderB = NewDataFolder();
+        var storeA = Store(folderA);
+        storeA.SetInt("firstBootFlag", 1);
+        storeA.SetString("firstSaveDate", OldBirth);
+        storeA.SetString("playerName", "Traveller");
+        storeA.Save();
+        string code;
+        using (var a = new OnlineGame(_server.Address, storeA, device: new DeviceInfo { PersistentDataPath = folderA }).LoadScene())
+        {
+            a.Host.Run(1.5f);
+            // The growth dialog of the start goes first.
+            while (a.Host.Dialogs.Open.Count > 0) a.Host.Dialogs.Answer(true);
+            a.Host.Step();
+            code = Upload(a);
+            Assert.True(a.Context.Diary.Queue!.WaitIdle(TimeSpan.FromSeconds(20)));
+        }
+
+        var storeB = Store(folderB);
+        storeB.SetInt("firstBootFlag", 1);
+        storeB.SetString("firstSaveDate", NewBirth);
+        storeB.SetString("playerName", "Homebody");
+        storeB.Save();
+        using (var b = new OnlineGame(_server.Address, storeB, device: new DeviceInfo { PersistentDataPath = folderB }).LoadScene())
+        {
+            b.Host.Run(1.5f);
+            while (b.Host.Dialogs.Open.Count > 0) b.Host.Dialogs.Answer(true);
+            b.Host.Step();
+            Assert.Equal(b.Context.StringMasterManager.Get("DIALOG_DATA_INPUT_SUCCESS"), TypeCode(b, code));
+            b.Host.Dialogs.Answer(true);
+            b.Host.Run(1.5f);
+            Assert.True(b.Context.Diary.Queue!.WaitIdle(TimeSpan.FromSeconds(20)));
+        }
+
+        var livesB = Diary.HistoryFile.Lives(folderB);
+        Assert.Equal([(HistoryKinds.FirstSeen, HistoryKinds.EndReplaced, "Homebody"), (HistoryKinds.BornTransferIn, null, "Traveller")], livesB);
+        // The incoming pet's months before it came are not made up: its life here has today only.
+        Assert.Equal(1, Diary.HistoryFile.Query(folderB, "SELECT count(*) FROM days WHERE life_id=2", r => r.GetInt32(0)).Single());
+        // Nothing of the diary went with the pet: the sender's diary is its own, and still open.
+        Assert.Equal([(HistoryKinds.FirstSeen, null, "Traveller")], Diary.HistoryFile.Lives(folderA));
+    }
+
     public static TheoryData<string> Names => new()
     {
         "ポポ たろう",

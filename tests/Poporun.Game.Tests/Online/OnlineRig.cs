@@ -325,6 +325,7 @@ internal sealed class OnlineGame : IDisposable
 
     public void Dispose()
     {
+        Context.Diary.Dispose();
         Host.Dispose();
         Http.Dispose();
     }

@@ -95,6 +95,7 @@ public sealed partial class AppManager
                 SetState(STATE.NORMAL);
                 return;
             }
+            FindSingle<DiaryKeeper>()?.Picture(path);
             var text = Strings.Get("SHARE_GROW", ActivePet?.GetPlayerName() ?? "") + "\n" + context.Define.SHARE_URL_TEXT;
             Services.ShareSheet?.Share(text, "", path);
             SetState(STATE.NORMAL);

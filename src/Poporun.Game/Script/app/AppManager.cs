@@ -170,6 +170,7 @@ public sealed partial class AppManager(GameContext context) : Component
     {
         if (Settings.HasKey(DIE_COUNT_SAVE_KEY))
         {
+            FindSingle<DiaryKeeper>()?.Note(HistoryKinds.Death);
             uiCanvas?.SetActive(false);
             player?.SetActive(false);
             Water.updateWaterColor();
@@ -180,6 +181,7 @@ public sealed partial class AppManager(GameContext context) : Component
         }
         // The first death of an installation is forgiven without a word.
         Settings.SetInt(DIE_COUNT_SAVE_KEY, 1);
+        FindSingle<DiaryKeeper>()?.Note(HistoryKinds.ForgivenDeath);
         Water.reset();
         Food.reset();
         SetState(STATE.NORMAL);
@@ -190,6 +192,7 @@ public sealed partial class AppManager(GameContext context) : Component
     private void _reset()
     {
         _closeOldPetWindows();
+        FindSingle<DiaryKeeper>()?.EndOfLife();
         Grow.reset();
         Water.reset();
         Food.reset();

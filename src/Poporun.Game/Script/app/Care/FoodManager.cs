@@ -144,6 +144,7 @@ public sealed class FoodManager : Component
     public void EatFood()
     {
         _setSavedHungryParam(_getHungryParam() + FOOD_HUNGRY_PARAM);
+        FindSingle<DiaryKeeper>()?.Note(HistoryKinds.Feed, _getSavedHungryParam());
         _updateFoodText();
         if (player is { SceneObject: { ActiveInHierarchy: true, IsDestroying: false } } pet) pet.FoodEatEnd();
     }

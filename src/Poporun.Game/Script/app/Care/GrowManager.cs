@@ -165,6 +165,7 @@ public sealed class GrowManager(GameContext context) : Component
 
         // The smaller scale shows at the next size refresh, while the screen is still covered.
         Settings.SetInt(poolLvSaveStringKey, _getPoolLv() + 1);
+        FindSingle<DiaryKeeper>()?.Note(HistoryKinds.Pool, _getPoolLv());
         fade?.StartFade(new Color(0.9f, 1, 1, 1), 0.5f);
         yield return Wait.Seconds(0.4f);
 

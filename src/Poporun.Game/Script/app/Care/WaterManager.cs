@@ -149,6 +149,7 @@ public sealed class WaterManager(GameContext context) : Component
         yield return Wait.Seconds(0.5f);
 
         _updateLastWaterChangeDateString();
+        FindSingle<DiaryKeeper>()?.Note(HistoryKinds.Water);
         _updateWaterColor();
         fade?.StartFade(new Color(0.9f, 1, 1, 1), 0.5f);
         yield return Wait.Seconds(0.4f);

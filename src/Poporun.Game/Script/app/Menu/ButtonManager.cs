@@ -14,6 +14,7 @@ public sealed class ButtonManager(GameContext context) : Component
     public Label? langConfigButtonText;
     public Label? petSizeButtonText;
     public Template? nameInputPanelTemplate;
+    public Template? diaryPanelTemplate;
     public SceneObject? langConfigButton;
     public SceneObject? testSuiteButton;
     public Template? adLoadCanvasTemplate;
@@ -143,6 +144,13 @@ public sealed class ButtonManager(GameContext context) : Component
                 break;
             case "data_transfer_add":
                 dataTransferManager?.AddData();
+                break;
+            case "diary":
+                if (menuPanel is { ActiveSelf: true }) CloseMenuPanel();
+                if (diaryPanelTemplate is not null && Runtime.FindSingle<DiaryPanel>() is null && Runtime.FindObject("Canvas") is { } diaryCanvas)
+                {
+                    Instantiate(diaryPanelTemplate, diaryCanvas.Transform);
+                }
                 break;
             case "data_transfer_get":
                 CloseMenuPanel();

@@ -72,7 +72,10 @@ public sealed class NameInputPanel : Component
         {
             case "ok":
                 var text = inputField?.Text ?? "";
-                player?.SetPlayerName(text == _openedText ? _storedName : text);
+                var name = text == _openedText ? _storedName : text;
+                var renamed = player is not null && name != player.GetPlayerName();
+                player?.SetPlayerName(name);
+                if (renamed) FindSingle<DiaryKeeper>()?.Note(HistoryKinds.Rename, text: name);
                 Destroy(SceneObject);
                 break;
             case "cancel":

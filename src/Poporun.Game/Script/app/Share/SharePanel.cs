@@ -22,8 +22,11 @@ public sealed class SharePanel : IShareSheet
         var view = root.AddComponent(new SharePanelView(_game) { Text = full, ImagePath = imagePath, OnClosed = onClosed });
         UiKit.CreateDimmer(rt, root.Transform);
         var card = UiKit.CreatePanel(rt, "Card", root.Transform, UiKit.At(0.5f, 0.5f, 0, 0, 480, 820));
-        UiKit.CreateLabel(_game, "Title", card.Transform, UiKit.Span(0.06f, 0.92f, 0.94f, 0.98f), "SHARE_TITLE", 30);
-        if (imagePath is not null && File.Exists(imagePath) && Texture.FromFile(imagePath) is { } picture)
+        var picture = imagePath is not null && File.Exists(imagePath) ? Texture.FromFile(imagePath) : null;
+        // A file that is no picture (the diary's CSV) is shared as a file.
+        var isFile = imagePath is not null && picture is null && File.Exists(imagePath);
+        UiKit.CreateLabel(_game, "Title", card.Transform, UiKit.Span(0.06f, 0.92f, 0.94f, 0.98f), isFile ? "SHARE_FILE_TITLE" : "SHARE_TITLE", 30);
+        if (picture is not null)
         {
             var pic = UiKit.CreateGroup(rt, "Picture", card.Transform, UiKit.Span(0.2f, 0.46f, 0.8f, 0.91f));
             pic.AddComponent(new UiImage { Texture = picture, PreserveAspect = true });
@@ -31,7 +34,7 @@ public sealed class SharePanel : IShareSheet
         var body = UiKit.CreateLabel(_game, "Text", card.Transform, UiKit.Span(0.07f, 0.33f, 0.93f, 0.45f), "", 18, TextAnchor.UpperLeft);
         body.Text = full;
         var note = UiKit.CreateLabel(_game, "Note", card.Transform, UiKit.Span(0.07f, 0.25f, 0.93f, 0.33f), "", 16, TextAnchor.MiddleLeft, new Color(0.35f, 0.42f, 0.5f));
-        if (imagePath is not null) note.Text = _game.StringMasterManager.Get("SHARE_SAVED_TO", imagePath);
+        if (imagePath is not null) note.Text = _game.StringMasterManager.Get(isFile ? "SHARE_FILE_SAVED_TO" : "SHARE_SAVED_TO", imagePath);
         view.Note = note;
         UiKit.CreateButton(_game, "share_copy_text", card.Transform, UiKit.Span(0.07f, 0.14f, 0.49f, 0.23f), "SHARE_COPY", null, view.OnButton, 20);
         UiKit.CreateButton(_game, "share_copy_path", card.Transform, UiKit.Span(0.51f, 0.14f, 0.93f, 0.23f), "SHARE_COPY_PATH", null, view.OnButton, 20);

@@ -81,6 +81,8 @@ public sealed class DataTransferManager(GameContext context) : Component
             }
             SetPlayerName(result.name!);
             SetFirstSaveDate(result.date_text!);
+            // The pet that comes in begins a new life in this device's diary; its past stays on the other.
+            context.Diary.NextBirthKind = HistoryKinds.BornTransferIn;
             Dialog.SetNormalLabel();
             var runtime = Runtime;
             var message = Strings.Get("DIALOG_DATA_INPUT_SUCCESS");

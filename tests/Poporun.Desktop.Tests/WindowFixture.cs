@@ -119,12 +119,6 @@ public class WindowFixture : IDisposable
 
 public sealed record GameRun(int ExitCode, string Output);
 
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<WindowFixture>
-{
-    public const string Name = "window";
-}
-
 /// <summary>
 /// Tests that measure how the game keeps up with the player's own timing (clicks of a few
 /// milliseconds) run after the others, alone on the machine: a busy machine can wake the game

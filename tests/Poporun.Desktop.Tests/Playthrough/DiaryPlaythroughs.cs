@@ -8,8 +8,7 @@ namespace Poporun.Desktop.Tests.Playthrough;
 /// year of history lived through the game itself (<see cref="DiaryYear"/>): the curve, the
 /// calendar and the album are found drawn inside the boxes the game laid out for them.
 /// </summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class DiaryPlaythroughs(WindowFixture window)
+public sealed class DiaryPlaythroughs(WindowFixture window) : IClassFixture<WindowFixture>
 {
     private static readonly Lazy<(string Folder, DateTimeOffset End)> s_year = new(() =>
     {
@@ -163,8 +162,7 @@ public sealed class DiaryPlaythroughs(WindowFixture window)
 }
 
 /// <summary>The mood bubble as the window shows it: the one thing a hungry pet's picture has that a fed one's lacks.</summary>
-[Collection(PlaythroughCollection.Name)]
-public sealed class MoodBubblePlaythroughs(WindowFixture window)
+public sealed class MoodBubblePlaythroughs(WindowFixture window) : IClassFixture<WindowFixture>
 {
     private static string Picture(WindowFixture window, string name, int fullness, DateTimeOffset start)
     {

@@ -199,10 +199,3 @@ public sealed class Shot
 
     public override string ToString() => System.IO.Path.GetFileName(Path);
 }
-
-/// <summary>The playthroughs share one display; their games run one after another.</summary>
-[CollectionDefinition(Name)]
-public sealed class PlaythroughCollection : ICollectionFixture<WindowFixture>
-{
-    public const string Name = "playthrough";
-}

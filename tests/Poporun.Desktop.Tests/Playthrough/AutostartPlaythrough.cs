@@ -4,7 +4,7 @@ namespace Poporun.Desktop.Tests.Playthrough;
 public sealed class AutostartPlaythrough(WindowFixture window) : IClassFixture<WindowFixture>
 {
     // The end of the caption, where "On" and "Off" differ.
-    private static readonly Box AutostartCaption = new(395, 536, 40, 22);
+    private static readonly Box AutostartCaption = new(395, 498, 40, 22);
 
     [Fact]
     public void The_switch_writes_an_entry_that_starts_this_build_then_removes_it_and_its_caption_says_which()

@@ -6,7 +6,7 @@ namespace Poporun.Desktop.Tests.Playthrough;
 /// <summary>The rename and transfer-code panels, the menu's buttons and the advert marker as the window shows them.</summary>
 public sealed class PanelPlaythroughs(WindowFixture window) : IClassFixture<WindowFixture>
 {
-    private static readonly (int X, int Y) MenuCodeEntry = (160, 408);
+    private static readonly (int X, int Y) MenuCodeEntry = (160, 377);
 
     /// <summary>Inside the rename panel's card, beside the field (pool water when the panel is gone).</summary>
     private static readonly Box RenameCard = new(60, 290, 420, 40);

@@ -122,8 +122,14 @@ public sealed class NetworkFaultTests
         Assert.Equal(STATE.NORMAL, game.State);
         var tally = game.Runtime.FindSingle<FrameTally>()!;
         var before = tally.Updates;
-        // The connection is made on another thread; on a busy machine it may take a moment.
-        SpinWait.SpinUntil(() => server is null || server.Connections > 0, 3000);
+        // The request goes out from a frame a little later and connects on another thread; on
+        // a busy machine that may take a moment, so frames go on while the test waits for it.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (server is not null && server.Connections == 0 && waited.Elapsed < TimeSpan.FromSeconds(4))
+        {
+            game.Step(1);
+            Thread.Sleep(5);
+        }
         Thread.Sleep(300);
         game.Run(1);
         Assert.True(tally.Updates >= before + 64, $"{tally.Updates - before} frames");

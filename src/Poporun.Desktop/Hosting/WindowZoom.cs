@@ -36,7 +36,6 @@ public sealed class WindowZoom : IWindowZoom
         _windowSize = windowSize;
         _room = room;
         _resize = resize;
-        Percent = Array.IndexOf(Steps, memory.ZoomPercent) >= 0 ? memory.ZoomPercent : 100;
     }
 
     /// <summary>A zoom of the raylib window, kept in <paramref name="memory"/>.</summary>
@@ -47,7 +46,8 @@ public sealed class WindowZoom : IWindowZoom
             WorkArea.KeepInside(w, h);
         });
 
-    public int Percent { get; private set; }
+    /// <summary>The step kept in the window's memory; anything else there (a hand-edited file) counts as 100 %.</summary>
+    public int Percent => Array.IndexOf(Steps, _memory.ZoomPercent) >= 0 ? _memory.ZoomPercent : 100;
 
     public void Step(int direction)
     {
@@ -65,7 +65,7 @@ public sealed class WindowZoom : IWindowZoom
             if (next == 0) next = direction > 0 ? Steps[^1] : Steps[0];
         }
         Apply(next);
-        Save();
+        _save();
     }
 
     /// <summary>Sets the window to the zoom kept from the last run (at start, when no size was asked for).</summary>
@@ -79,15 +79,9 @@ public sealed class WindowZoom : IWindowZoom
 
     private void Apply(int percent)
     {
-        Percent = percent;
+        _memory.ZoomPercent = percent;
         var (w, h) = SizeFor(percent);
         _resize(w, h);
         _log.Info($"window: zoom {percent} %, {w}x{h}");
-    }
-
-    private void Save()
-    {
-        _memory.ZoomPercent = Percent;
-        _save();
     }
 }

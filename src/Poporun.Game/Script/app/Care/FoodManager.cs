@@ -10,9 +10,9 @@ namespace Poporun.Game;
 /// </summary>
 public sealed class FoodManager : Component
 {
-    private const double DEATH_HUNGRY_SECONDS = 345600;
-    private const double DEATH_HUNGRY_SECONDS_DEVELOPMENT = 60;
-    private const int NEW_INSTALL_HUNGRY_PARAM = 70;
+    internal const double DEATH_HUNGRY_SECONDS = 345600;
+    internal const double DEATH_HUNGRY_SECONDS_DEVELOPMENT = 60;
+    internal const int NEW_INSTALL_HUNGRY_PARAM = 70;
     private const int FULL_HUNGRY_PARAM = 100;
     private const int FOOD_HUNGRY_PARAM = 10;
     private const float FOOD_PIXELS_PER_UNIT = 800;

@@ -11,7 +11,7 @@ namespace Poporun.Game;
 /// </summary>
 public sealed class GrowManager(GameContext context) : Component
 {
-    private const double SECONDS_PER_DAY = 86400;
+    internal const double SECONDS_PER_DAY = 86400;
 
     /// <summary>The pet's scene object, whose scale is set.</summary>
     public SceneObject? player;

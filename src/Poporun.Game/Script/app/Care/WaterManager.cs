@@ -11,7 +11,7 @@ namespace Poporun.Game;
 /// </summary>
 public sealed class WaterManager(GameContext context) : Component
 {
-    private const double DEATH_WATER_QUALITY_SECONDS = 604800;
+    internal const double DEATH_WATER_QUALITY_SECONDS = 604800;
     private const double HALF_WATER_QUALITY_SECONDS = 302400;
     private const double NEAR_DEATH_WATER_QUALITY_SECONDS = 514080;
     private const int DIRT_SPRITE_COUNT = 4;

@@ -20,11 +20,12 @@ public readonly record struct CareState(
     string Name,
     int PlayerType)
 {
-    private const double SecondsPerDay = 86400;
-    private const double WaterDeathSeconds = 604800;
-    private const double HungerDeathSeconds = 345600;
-    private const double HungerDeathSecondsDevelopment = 60;
-    private const int NewInstallFullness = 70;
+    // The care rules' own figures, so that the diary and the care objects cannot drift apart.
+    private const double SecondsPerDay = GrowManager.SECONDS_PER_DAY;
+    private const double WaterDeathSeconds = WaterManager.DEATH_WATER_QUALITY_SECONDS;
+    private const double HungerDeathSeconds = FoodManager.DEATH_HUNGRY_SECONDS;
+    private const double HungerDeathSecondsDevelopment = FoodManager.DEATH_HUNGRY_SECONDS_DEVELOPMENT;
+    private const int NewInstallFullness = FoodManager.NEW_INSTALL_HUNGRY_PARAM;
 
     /// <summary>Size units a day, in 32-bit floats as the growth itself works them out.</summary>
     public static readonly double GrowthRate = (6.5f - 1f) / 365f;

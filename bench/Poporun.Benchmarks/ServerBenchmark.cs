@@ -82,8 +82,9 @@ public static partial class ServerBenchmark
             var runs = await MeasureAsync(targets);
             var rows = runs[targets[0]].Select(c => new Row(c.Key.Endpoint, c.Key.Clients, c.Value, runs[targets[1]][c.Key], onPostgres is null ? null : runs[targets[2]][c.Key])).ToList();
             PrintTable(rows);
-            var dbSize = new FileInfo(db).Length + (File.Exists(db + "-wal") ? new FileInfo(db + "-wal").Length : 0);
-            Report.Line($"SQLite database after the run: {dbSize / 1024} KB (the transfers and hits stored by the runs)");
+            var files = Enumerable.Range(0, NoticeServer.Stores.ShardedSqliteStore.Files).Select(i => NoticeServer.Stores.ShardedSqliteStore.FilePath(db, i));
+            var dbSize = files.SelectMany(f => new[] { f, f + "-wal" }).Where(File.Exists).Sum(f => new FileInfo(f).Length);
+            Report.Line($"SQLite database after the run: {dbSize / 1024} KB in {NoticeServer.Stores.ShardedSqliteStore.Files} files and their logs (the transfers and hits stored by the runs)");
         }
         finally
         {

@@ -74,7 +74,7 @@ public static class NoticeServerApp
         var store = app.Services.GetRequiredService<INoticeStore>();
         await store.InitializeAsync();
         app.Logger.LogInformation("Store: {Kind}{Where}; admin API {Admin}", store.Kind,
-            (store as CachingNoticeStore)?.Inner is SqliteNoticeStore s ? " at " + s.DatabasePath : "",
+            (store as CachingNoticeStore)?.Inner is ShardedSqliteStore s ? " at " + string.Join(", ", s.FilePaths) : "",
             options.AdminToken is null ? "off (no NoticeServer:AdminToken)" : "on");
 
         if (options.KnownProxies.Count > 0)
@@ -96,7 +96,7 @@ public static class NoticeServerApp
 
     public static INoticeStore CreateStore(NoticeServerOptions options) =>
         string.IsNullOrWhiteSpace(options.PostgresConnectionString)
-            ? new SqliteNoticeStore(options.SqlitePath!)
+            ? new ShardedSqliteStore(options.SqlitePath!)
             : new PostgresNoticeStore(options.PostgresConnectionString);
 
     private static void Map(WebApplication app)

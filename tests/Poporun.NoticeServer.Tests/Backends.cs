@@ -50,11 +50,27 @@ public sealed class SqliteBackend : StoreBackend
 
     public override Task InitializeAsync() => Task.CompletedTask;
 
-    public override INoticeStore CreateStore() => new SqliteNoticeStore(DatabasePath);
+    public override INoticeStore CreateStore() => new ShardedSqliteStore(DatabasePath);
 
-    public override Task<long> CountAsync(string table) => ScalarAsync(CountSql(table));
+    /// <summary>Every file of the store that exists yet, the main file first.</summary>
+    public IEnumerable<string> Files => Enumerable.Range(0, ShardedSqliteStore.Files)
+        .Select(i => ShardedSqliteStore.FilePath(DatabasePath, i)).Where(File.Exists);
 
-    public override Task<long> CountUsedTransfersAsync() => ScalarAsync(UsedSql);
+    public override Task<long> CountAsync(string table) => SumAsync(CountSql(table));
+
+    public override Task<long> CountUsedTransfersAsync() => SumAsync(UsedSql);
+
+    /// <summary>A count over all of the store's files.</summary>
+    private async Task<long> SumAsync(string sql)
+    {
+        long sum = 0;
+        foreach (var file in Files)
+        {
+            sum += await ScalarAsync(file, sql);
+        }
+
+        return sum;
+    }
 
     public override async Task ExecuteAsync(string sql)
     {
@@ -71,11 +87,11 @@ public sealed class SqliteBackend : StoreBackend
         await cmd.ExecuteNonQueryAsync();
     }
 
-    private async Task<long> ScalarAsync(string sql)
+    public static async Task<long> ScalarAsync(string file, string sql)
     {
         await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = DatabasePath,
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWrite,
             Pooling = false,
         }.ToString());

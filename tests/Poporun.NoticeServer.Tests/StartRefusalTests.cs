@@ -31,15 +31,18 @@ public sealed class StartRefusalTests : IDisposable
     }
 
     [Theory]
-    [InlineData("garbage")]
-    [InlineData("header")]
-    public async Task A_garbled_database_file_stops_the_start_with_its_name(string damage)
+    [InlineData("garbage", 0)]
+    [InlineData("header", 0)]
+    [InlineData("garbage", 2)]
+    [InlineData("header", 3)]
+    public async Task A_garbled_database_file_stops_the_start_with_its_name(string damage, int fileIndex)
     {
-        var db = Path.Combine(_dir, "noticeserver.db");
+        var main = Path.Combine(_dir, "noticeserver.db");
+        var db = Stores.ShardedSqliteStore.FilePath(main, fileIndex);
         if (damage == "header")
         {
             // A real database whose first page was overwritten.
-            await using (var store = new Stores.SqliteNoticeStore(db))
+            await using (var store = new Stores.ShardedSqliteStore(main))
             {
                 await store.InitializeAsync();
             }
@@ -53,7 +56,7 @@ public sealed class StartRefusalTests : IDisposable
             await File.WriteAllTextAsync(db, string.Concat(Enumerable.Repeat("this is not a database file. ", 400)));
         }
 
-        var run = await ChildServer.RunToExitAsync("--NoticeServer:SqlitePath=" + db);
+        var run = await ChildServer.RunToExitAsync("--NoticeServer:SqlitePath=" + main);
         AssertOneLineRefusal(run, db);
     }
 

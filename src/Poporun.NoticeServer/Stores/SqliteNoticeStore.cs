@@ -74,6 +74,9 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         }
     }
 
+    /// <summary>A connection of the caller's own, set up like the store's; the caller disposes it.</summary>
+    internal async Task<SqliteConnection> OpenOwnConnectionAsync(CancellationToken ct) => (SqliteConnection)await OpenAsync(ct);
+
     protected override ValueTask ReleaseAsync(DbConnection connection)
     {
         var conn = (SqliteConnection)connection;

@@ -40,9 +40,30 @@ public sealed class GameTarget : IDisposable
         Texture = default;
     }
 
-    private static RenderTexture2D Make(int width, int height)
+    /// <summary>
+    /// A framebuffer with a colour texture and nothing else. raylib's own render texture adds a
+    /// depth buffer, which flat drawing never tests; under a software driver it is another
+    /// picture-sized block of memory (2 MiB at 540 × 960), cleared with every whole frame.
+    /// </summary>
+    private static unsafe RenderTexture2D Make(int width, int height)
     {
-        var texture = Raylib.LoadRenderTexture(width, height);
+        var framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0) throw new InvalidOperationException("the GL driver made no framebuffer");
+        Rlgl.EnableFramebuffer(framebuffer);
+        var color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        var texture = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            Raylib.UnloadRenderTexture(texture);
+            throw new InvalidOperationException($"the GL driver could not draw into a {width} x {height} texture");
+        }
         Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
         return texture;
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Poporun.Engine;
 
 namespace Poporun.Game;
@@ -17,13 +16,10 @@ public sealed class SqliteHistoryStore : IHistoryStore
     public const string FileName = "history.db";
     public const string AlbumFolderName = "album";
 
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
-
     private readonly string _folder;
     private readonly Log _log;
     private readonly TimeProvider _clock;
-    private SqliteConnection? _db;
+    private SqliteFile? _db;
 
     public SqliteHistoryStore(string folder, Log log, TimeProvider clock)
     {
@@ -39,16 +35,16 @@ public sealed class SqliteHistoryStore : IHistoryStore
 
     public string AlbumFolder => Path.Combine(_folder, AlbumFolderName);
 
-    private SqliteConnection Db => _db ??= Open();
+    private SqliteFile Db => _db ??= Open();
 
-    private SqliteConnection Open()
+    private SqliteFile Open()
     {
         Directory.CreateDirectory(_folder);
         try
         {
             return OpenChecked();
         }
-        catch (SqliteException ex) when (IsDamage(ex))
+        catch (SqliteFailure ex) when (IsDamage(ex))
         {
             SetAside(ex.Message);
             return OpenChecked();
@@ -60,20 +56,18 @@ public sealed class SqliteHistoryStore : IHistoryStore
         }
     }
 
-    private SqliteConnection OpenChecked()
+    private SqliteFile OpenChecked()
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
+        var connection = SqliteFile.Open(DatabasePath);
         try
         {
-            connection.Open();
-            Exec(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
-            using (var check = connection.CreateCommand())
+            connection.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
+            using (var check = connection.Prepare("PRAGMA quick_check"))
             {
-                check.CommandText = "PRAGMA quick_check";
-                var result = check.ExecuteScalar() as string;
+                var result = check.Step() ? check.TextOrNull(0) : null;
                 if (result != "ok") throw new DamagedFileException("check: " + result);
             }
-            Exec(connection, """
+            connection.Execute("""
                 CREATE TABLE IF NOT EXISTS lives(
                   id INTEGER PRIMARY KEY,
                   born TEXT NOT NULL,
@@ -112,7 +106,7 @@ public sealed class SqliteHistoryStore : IHistoryStore
         }
     }
 
-    private static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+    private static bool IsDamage(SqliteFailure ex) => ex.Code is SqliteFailure.Corrupt or SqliteFailure.NotADatabase;
 
     private void SetAside(string why)
     {
@@ -128,13 +122,13 @@ public sealed class SqliteHistoryStore : IHistoryStore
     }
 
     /// <summary>Runs <paramref name="work"/> in one transaction; damage found on the way sets the file aside and starts a new one.</summary>
-    private T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    private T InTransaction<T>(Func<SqliteFile, T> work)
     {
         try
         {
             return Run(work);
         }
-        catch (SqliteException ex) when (IsDamage(ex))
+        catch (SqliteFailure ex) when (IsDamage(ex))
         {
             _db?.Dispose();
             _db = null;
@@ -143,69 +137,77 @@ public sealed class SqliteHistoryStore : IHistoryStore
         }
     }
 
-    private T Run<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    private T Run<T>(Func<SqliteFile, T> work)
     {
         var db = Db;
-        using var tx = db.BeginTransaction();
-        var result = work(db, tx);
-        tx.Commit();
-        return result;
+        db.Begin();
+        try
+        {
+            var result = work(db);
+            db.Commit();
+            return result;
+        }
+        catch
+        {
+            db.RollbackIfOpen();
+            throw;
+        }
     }
 
-    private void InTransaction(Action<SqliteConnection, SqliteTransaction> work) => InTransaction<bool>((db, tx) =>
+    private void InTransaction(Action<SqliteFile> work) => InTransaction<bool>(db =>
     {
-        work(db, tx);
+        work(db);
         return true;
     });
 
     public void Observe(CareState state, DateTime now, string birthKind)
     {
         if (!state.HasPet) return;
-        InTransaction((db, tx) =>
+        InTransaction(db =>
         {
-            var (life, lastSeen) = EnsureLife(db, tx, state, now, birthKind);
+            var (life, lastSeen) = EnsureLife(db, state, now, birthKind);
             var first = CareState.CalendarDay(lastSeen);
             var today = CareState.CalendarDay(now);
             for (var day = first; day <= today; day++)
             {
                 var end = CareState.EndOfDay(day).AddTicks(-1);
-                UpsertDay(db, tx, life, day, state, end < now ? end : now);
+                UpsertDay(db, life, day, state, end < now ? end : now);
             }
-            Touch(db, tx, life, now, state.Name);
+            Touch(db, life, now, state.Name);
         });
     }
 
     public void RecordDay(CareState state, DateTime at)
     {
         if (!state.HasPet) return;
-        InTransaction((db, tx) =>
+        InTransaction(db =>
         {
-            var (life, _) = EnsureLife(db, tx, state, at, HistoryKinds.FirstSeen);
-            UpsertDay(db, tx, life, CareState.CalendarDay(at), state, at);
-            Touch(db, tx, life, at, state.Name);
+            var (life, _) = EnsureLife(db, state, at, HistoryKinds.FirstSeen);
+            UpsertDay(db, life, CareState.CalendarDay(at), state, at);
+            Touch(db, life, at, state.Name);
         });
     }
 
     public void AddEvent(CareState state, DateTime at, string kind, double? number, string? text)
     {
         if (!state.HasPet) return;
-        InTransaction((db, tx) =>
+        InTransaction(db =>
         {
-            var (life, _) = EnsureLife(db, tx, state, at, HistoryKinds.FirstSeen);
-            InsertEvent(db, tx, life, at, kind, number, text);
-            UpsertDay(db, tx, life, CareState.CalendarDay(at), state, at);
-            Touch(db, tx, life, at, state.Name);
+            var (life, _) = EnsureLife(db, state, at, HistoryKinds.FirstSeen);
+            InsertEvent(db, life, at, kind, number, text);
+            UpsertDay(db, life, CareState.CalendarDay(at), state, at);
+            Touch(db, life, at, state.Name);
         });
     }
 
     public void EndLife(CareState state, DateTime at, string kind)
     {
-        InTransaction((db, tx) =>
+        InTransaction(db =>
         {
-            if (OpenLife(db, tx) is not { } open) return;
-            if (state.HasPet && open.Born == state.BornText) UpsertDay(db, tx, open.Id, CareState.CalendarDay(at), state, at);
-            InsertEvent(db, tx, open.Id, at, HistoryKinds.End, null, kind);
-            Exec(db, tx, "UPDATE lives SET ended_at=$at, end_kind=$kind, last_seen=$at WHERE id=$id", ("$at", at.Ticks), ("$kind", kind), ("$id", open.Id));
+            if (OpenLife(db) is not { } open) return;
+            if (state.HasPet && open.Born == state.BornText) UpsertDay(db, open.Id, CareState.CalendarDay(at), state, at);
+            InsertEvent(db, open.Id, at, HistoryKinds.End, null, kind);
+            Exec(db, "UPDATE lives SET ended_at=$at, end_kind=$kind, last_seen=$at WHERE id=$id", ("$at", at.Ticks), ("$kind", kind), ("$id", open.Id));
         });
     }
 
@@ -226,28 +228,30 @@ public sealed class SqliteHistoryStore : IHistoryStore
             _log.Warning("history: the picture could not be kept in the album: " + ex.Message);
             return;
         }
-        InTransaction((db, tx) =>
+        InTransaction(db =>
         {
-            var (life, _) = EnsureLife(db, tx, state, at, HistoryKinds.FirstSeen);
-            InsertEvent(db, tx, life, at, HistoryKinds.Picture, null, name);
-            Exec(db, tx, "UPDATE lives SET last_picture=$p WHERE id=$id", ("$p", name), ("$id", life));
-            Touch(db, tx, life, at, state.Name);
+            var (life, _) = EnsureLife(db, state, at, HistoryKinds.FirstSeen);
+            InsertEvent(db, life, at, HistoryKinds.Picture, null, name);
+            Exec(db, "UPDATE lives SET last_picture=$p WHERE id=$id", ("$p", name), ("$id", life));
+            Touch(db, life, at, state.Name);
         });
     }
 
     public bool DeletePicture(long id)
     {
-        var name = InTransaction((db, tx) =>
+        var name = InTransaction(db =>
         {
-            using var find = Command(db, tx, "SELECT life_id, text FROM events WHERE id=$id AND kind='picture'", ("$id", id));
-            using var r = find.ExecuteReader();
-            if (!r.Read()) return null;
-            var life = r.GetInt64(0);
-            var file = r.GetString(1);
-            r.Close();
-            Exec(db, tx, "DELETE FROM events WHERE id=$id", ("$id", id));
+            long life;
+            string file;
+            using (var r = Command(db, "SELECT life_id, text FROM events WHERE id=$id AND kind='picture'", ("$id", id)))
+            {
+                if (!r.Step()) return null;
+                life = r.Int64(0);
+                file = r.Text(1);
+            }
+            Exec(db, "DELETE FROM events WHERE id=$id", ("$id", id));
             // The life's last picture becomes the one before, if any.
-            Exec(db, tx, "UPDATE lives SET last_picture=(SELECT text FROM events WHERE life_id=$life AND kind='picture' ORDER BY at DESC, id DESC LIMIT 1) WHERE id=$life", ("$life", life));
+            Exec(db, "UPDATE lives SET last_picture=(SELECT text FROM events WHERE life_id=$life AND kind='picture' ORDER BY at DESC, id DESC LIMIT 1) WHERE id=$life", ("$life", life));
             return file;
         });
         if (name is null) return false;
@@ -264,41 +268,37 @@ public sealed class SqliteHistoryStore : IHistoryStore
 
     public DiaryBook Read()
     {
-        return InTransaction((db, tx) =>
+        return InTransaction(db =>
         {
             var lives = new List<LifeSummary>();
-            using (var all = Command(db, tx, "SELECT id, name, born, known_from, last_seen, ended_at, start_kind, end_kind, last_picture, born_at FROM lives ORDER BY id"))
-            using (var r = all.ExecuteReader())
+            using (var r = Command(db, "SELECT id, name, born, known_from, last_seen, ended_at, start_kind, end_kind, last_picture, born_at FROM lives ORDER BY id"))
             {
-                while (r.Read()) lives.Add(ReadLife(r));
+                while (r.Step()) lives.Add(ReadLife(r));
             }
             var current = lives.LastOrDefault(l => l.Ended is null);
             var past = lives.Where(l => l.Ended is not null).Reverse().ToList();
             if (current is null) return new DiaryBook(null, [], [], [], past);
 
-            var feeds = CountByDay(db, tx, current.Id, HistoryKinds.Feed);
-            var waters = CountByDay(db, tx, current.Id, HistoryKinds.Water);
+            var feeds = CountByDay(db, current.Id, HistoryKinds.Feed);
+            var waters = CountByDay(db, current.Id, HistoryKinds.Water);
             var days = new List<DayRow>();
-            using (var q = Command(db, tx, "SELECT day, min_fullness, min_water, size FROM days WHERE life_id=$id ORDER BY day", ("$id", current.Id)))
-            using (var r = q.ExecuteReader())
+            using (var r = Command(db, "SELECT day, min_fullness, min_water, size FROM days WHERE life_id=$id ORDER BY day", ("$id", current.Id)))
             {
-                while (r.Read())
+                while (r.Step())
                 {
-                    var day = r.GetInt32(0);
-                    days.Add(new DayRow(day, r.GetInt32(1), r.GetInt32(2), r.GetDouble(3), feeds.GetValueOrDefault(day), waters.GetValueOrDefault(day)));
+                    var day = r.Int32(0);
+                    days.Add(new DayRow(day, r.Int32(1), r.Int32(2), r.Double(3), feeds.GetValueOrDefault(day), waters.GetValueOrDefault(day)));
                 }
             }
             var marks = new List<DiaryMark>();
-            using (var q = Command(db, tx, "SELECT id, at, kind, text FROM events WHERE life_id=$id AND kind IN ('pool','death_forgiven','death') ORDER BY at, id", ("$id", current.Id)))
-            using (var r = q.ExecuteReader())
+            using (var r = Command(db, "SELECT id, at, kind, text FROM events WHERE life_id=$id AND kind IN ('pool','death_forgiven','death') ORDER BY at, id", ("$id", current.Id)))
             {
-                while (r.Read()) marks.Add(new DiaryMark(r.GetInt64(0), new DateTime(r.GetInt64(1)), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
+                while (r.Step()) marks.Add(new DiaryMark(r.Int64(0), new DateTime(r.Int64(1)), r.Text(2), r.TextOrNull(3)));
             }
             var album = new List<AlbumPicture>();
-            using (var q = Command(db, tx, "SELECT id, at, text FROM events WHERE kind='picture' AND text IS NOT NULL ORDER BY at DESC, id DESC"))
-            using (var r = q.ExecuteReader())
+            using (var r = Command(db, "SELECT id, at, text FROM events WHERE kind='picture' AND text IS NOT NULL ORDER BY at DESC, id DESC"))
             {
-                while (r.Read()) album.Add(new AlbumPicture(r.GetInt64(0), new DateTime(r.GetInt64(1)), Path.Combine(AlbumFolder, r.GetString(2))));
+                while (r.Step()) album.Add(new AlbumPicture(r.Int64(0), new DateTime(r.Int64(1)), Path.Combine(AlbumFolder, r.Text(2))));
             }
             return new DiaryBook(current, days, marks, album, past);
         });
@@ -308,39 +308,36 @@ public sealed class SqliteHistoryStore : IHistoryStore
     {
         ArgumentNullException.ThrowIfNull(path);
         var temp = path + ".tmp";
-        InTransaction((db, tx) =>
+        InTransaction(db =>
         {
             using (var w = new StreamWriter(temp, append: false, new System.Text.UTF8Encoding(false)))
             {
                 w.NewLine = "\n";
                 w.WriteLine("life,record,date,time,kind,min_fullness,min_water,size,value,text");
-                using (var lives = Command(db, tx, "SELECT id, known_from, start_kind, name, ended_at, end_kind FROM lives ORDER BY id"))
-                using (var r = lives.ExecuteReader())
+                using (var r = Command(db, "SELECT id, known_from, start_kind, name, ended_at, end_kind FROM lives ORDER BY id"))
                 {
-                    while (r.Read())
+                    while (r.Step())
                     {
-                        var start = new DateTime(r.GetInt64(1));
-                        w.WriteLine(Row(r.GetInt64(0), "life", start, r.GetString(2), null, null, null, null, r.GetString(3)));
-                        if (!r.IsDBNull(4)) w.WriteLine(Row(r.GetInt64(0), "life_end", new DateTime(r.GetInt64(4)), r.IsDBNull(5) ? "" : r.GetString(5), null, null, null, null, null));
+                        var start = new DateTime(r.Int64(1));
+                        w.WriteLine(Row(r.Int64(0), "life", start, r.Text(2), null, null, null, null, r.Text(3)));
+                        if (!r.IsNull(4)) w.WriteLine(Row(r.Int64(0), "life_end", new DateTime(r.Int64(4)), r.IsNull(5) ? "" : r.Text(5), null, null, null, null, null));
                     }
                 }
-                using (var days = Command(db, tx, "SELECT life_id, day, min_fullness, min_water, size FROM days ORDER BY life_id, day"))
-                using (var r = days.ExecuteReader())
+                using (var r = Command(db, "SELECT life_id, day, min_fullness, min_water, size FROM days ORDER BY life_id, day"))
                 {
-                    while (r.Read())
+                    while (r.Step())
                     {
-                        var date = DateOnly.FromDayNumber(r.GetInt32(1)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-                        w.WriteLine(string.Join(',', r.GetInt64(0).ToString(CultureInfo.InvariantCulture), "day", date, "", "",
-                            r.GetInt32(2).ToString(CultureInfo.InvariantCulture), r.GetInt32(3).ToString(CultureInfo.InvariantCulture),
-                            r.GetDouble(4).ToString("0.000000", CultureInfo.InvariantCulture), "", ""));
+                        var date = DateOnly.FromDayNumber(r.Int32(1)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+                        w.WriteLine(string.Join(',', r.Int64(0).ToString(CultureInfo.InvariantCulture), "day", date, "", "",
+                            r.Int32(2).ToString(CultureInfo.InvariantCulture), r.Int32(3).ToString(CultureInfo.InvariantCulture),
+                            r.Double(4).ToString("0.000000", CultureInfo.InvariantCulture), "", ""));
                     }
                 }
-                using (var events = Command(db, tx, "SELECT life_id, at, kind, number, text FROM events ORDER BY life_id, at, id"))
-                using (var r = events.ExecuteReader())
+                using (var r = Command(db, "SELECT life_id, at, kind, number, text FROM events ORDER BY life_id, at, id"))
                 {
-                    while (r.Read())
+                    while (r.Step())
                     {
-                        w.WriteLine(Row(r.GetInt64(0), "event", new DateTime(r.GetInt64(1)), r.GetString(2), null, null, null, r.IsDBNull(3) ? null : r.GetDouble(3), r.IsDBNull(4) ? null : r.GetString(4)));
+                        w.WriteLine(Row(r.Int64(0), "event", new DateTime(r.Int64(1)), r.Text(2), null, null, null, (r.IsNull(3) ? null : r.Double(3)), r.TextOrNull(4)));
                     }
                 }
             }
@@ -366,10 +363,10 @@ public sealed class SqliteHistoryStore : IHistoryStore
     public void AddEvents(CareState state, IEnumerable<(DateTime At, string Kind)> events)
     {
         ArgumentNullException.ThrowIfNull(events);
-        InTransaction((db, tx) =>
+        InTransaction(db =>
         {
-            var (life, _) = EnsureLife(db, tx, state, DateTime.MinValue, HistoryKinds.FirstSeen);
-            foreach (var (at, kind) in events) InsertEvent(db, tx, life, at, kind, null, null);
+            var (life, _) = EnsureLife(db, state, DateTime.MinValue, HistoryKinds.FirstSeen);
+            foreach (var (at, kind) in events) InsertEvent(db, life, at, kind, null, null);
         });
     }
 
@@ -377,69 +374,67 @@ public sealed class SqliteHistoryStore : IHistoryStore
     public void AddDays(CareState state, IEnumerable<(DateTime At, CareState State)> days)
     {
         ArgumentNullException.ThrowIfNull(days);
-        InTransaction((db, tx) =>
+        InTransaction(db =>
         {
-            var (life, _) = EnsureLife(db, tx, state, DateTime.MinValue, HistoryKinds.FirstSeen);
-            foreach (var (at, s) in days) UpsertDay(db, tx, life, CareState.CalendarDay(at), s, at);
+            var (life, _) = EnsureLife(db, state, DateTime.MinValue, HistoryKinds.FirstSeen);
+            foreach (var (at, s) in days) UpsertDay(db, life, CareState.CalendarDay(at), s, at);
         });
     }
 
-    private static LifeSummary ReadLife(SqliteDataReader r)
+    private static LifeSummary ReadLife(SqliteFile.Statement r)
     {
-        DateTime? At(int i) => r.IsDBNull(i) ? null : new DateTime(r.GetInt64(i));
-        return new LifeSummary(r.GetInt64(0), r.GetString(1), At(9), new DateTime(r.GetInt64(3)), new DateTime(r.GetInt64(4)), At(5), r.GetString(6), r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
+        DateTime? At(int i) => r.IsNull(i) ? null : new DateTime(r.Int64(i));
+        return new LifeSummary(r.Int64(0), r.Text(1), At(9), new DateTime(r.Int64(3)), new DateTime(r.Int64(4)), At(5), r.Text(6), r.TextOrNull(7), r.TextOrNull(8));
     }
 
-    private static Dictionary<int, int> CountByDay(SqliteConnection db, SqliteTransaction tx, long life, string kind)
+    private static Dictionary<int, int> CountByDay(SqliteFile db, long life, string kind)
     {
         var counts = new Dictionary<int, int>();
-        using var q = Command(db, tx, "SELECT day, count(*) FROM events WHERE life_id=$id AND kind=$kind GROUP BY day", ("$id", life), ("$kind", kind));
-        using var r = q.ExecuteReader();
-        while (r.Read()) counts[r.GetInt32(0)] = r.GetInt32(1);
+        using var r = Command(db, "SELECT day, count(*) FROM events WHERE life_id=$id AND kind=$kind GROUP BY day", ("$id", life), ("$kind", kind));
+        while (r.Step()) counts[r.Int32(0)] = r.Int32(1);
         return counts;
     }
 
     private readonly record struct OpenRow(long Id, string Born, DateTime LastSeen);
 
-    private static OpenRow? OpenLife(SqliteConnection db, SqliteTransaction tx)
+    private static OpenRow? OpenLife(SqliteFile db)
     {
-        using var q = Command(db, tx, "SELECT id, born, last_seen FROM lives WHERE ended_at IS NULL ORDER BY id DESC LIMIT 1");
-        using var r = q.ExecuteReader();
-        return r.Read() ? new OpenRow(r.GetInt64(0), r.GetString(1), new DateTime(r.GetInt64(2))) : null;
+        using var r = Command(db, "SELECT id, born, last_seen FROM lives WHERE ended_at IS NULL ORDER BY id DESC LIMIT 1");
+        return r.Step() ? new OpenRow(r.Int64(0), r.Text(1), new DateTime(r.Int64(2))) : null;
     }
 
     /// <summary>The open life of this pet, begun now when there is none or the open one is another pet's.</summary>
-    private static (long Id, DateTime LastSeen) EnsureLife(SqliteConnection db, SqliteTransaction tx, CareState state, DateTime now, string birthKind)
+    private static (long Id, DateTime LastSeen) EnsureLife(SqliteFile db, CareState state, DateTime now, string birthKind)
     {
-        if (OpenLife(db, tx) is { } open)
+        if (OpenLife(db) is { } open)
         {
             if (open.Born == state.BornText) return (open.Id, open.LastSeen);
-            InsertEvent(db, tx, open.Id, now, HistoryKinds.End, null, HistoryKinds.EndReplaced);
-            Exec(db, tx, "UPDATE lives SET ended_at=$at, end_kind=$kind WHERE id=$id", ("$at", Math.Max(now.Ticks, open.LastSeen.Ticks)), ("$kind", HistoryKinds.EndReplaced), ("$id", open.Id));
+            InsertEvent(db, open.Id, now, HistoryKinds.End, null, HistoryKinds.EndReplaced);
+            Exec(db, "UPDATE lives SET ended_at=$at, end_kind=$kind WHERE id=$id", ("$at", Math.Max(now.Ticks, open.LastSeen.Ticks)), ("$kind", HistoryKinds.EndReplaced), ("$id", open.Id));
         }
         if (birthKind == HistoryKinds.BornNew)
         {
-            using var any = Command(db, tx, "SELECT count(*) FROM lives");
-            if ((long)any.ExecuteScalar()! > 0) birthKind = HistoryKinds.BornAfterReset;
+            using var any = Command(db, "SELECT count(*) FROM lives");
+            if (any.ScalarInt64() > 0) birthKind = HistoryKinds.BornAfterReset;
         }
-        using (var insert = Command(db, tx, "INSERT INTO lives(born, born_at, start_kind, known_from, last_seen, name) VALUES($born, $bornAt, $kind, $now, $now, $name) RETURNING id",
+        using (var insert = Command(db, "INSERT INTO lives(born, born_at, start_kind, known_from, last_seen, name) VALUES($born, $bornAt, $kind, $now, $now, $name) RETURNING id",
             ("$born", state.BornText), ("$bornAt", state.Born?.Ticks), ("$kind", birthKind), ("$now", now.Ticks), ("$name", state.Name)))
         {
-            var id = (long)insert.ExecuteScalar()!;
-            InsertEvent(db, tx, id, now, HistoryKinds.Birth, null, birthKind);
+            var id = insert.ScalarInt64();
+            InsertEvent(db, id, now, HistoryKinds.Birth, null, birthKind);
             return (id, now);
         }
     }
 
-    private static void Touch(SqliteConnection db, SqliteTransaction tx, long life, DateTime at, string name) =>
-        Exec(db, tx, "UPDATE lives SET last_seen=max(last_seen, $at), name=$name WHERE id=$id", ("$at", at.Ticks), ("$name", name), ("$id", life));
+    private static void Touch(SqliteFile db, long life, DateTime at, string name) =>
+        Exec(db, "UPDATE lives SET last_seen=max(last_seen, $at), name=$name WHERE id=$id", ("$at", at.Ticks), ("$name", name), ("$id", life));
 
-    private static void InsertEvent(SqliteConnection db, SqliteTransaction tx, long life, DateTime at, string kind, double? number, string? text) =>
-        Exec(db, tx, "INSERT INTO events(life_id, at, day, kind, number, text) VALUES($life, $at, $day, $kind, $number, $text)",
+    private static void InsertEvent(SqliteFile db, long life, DateTime at, string kind, double? number, string? text) =>
+        Exec(db, "INSERT INTO events(life_id, at, day, kind, number, text) VALUES($life, $at, $day, $kind, $number, $text)",
             ("$life", life), ("$at", at.Ticks), ("$day", CareState.CalendarDay(at)), ("$kind", kind), ("$number", number), ("$text", text));
 
-    private static void UpsertDay(SqliteConnection db, SqliteTransaction tx, long life, int day, CareState state, DateTime at) =>
-        Exec(db, tx, """
+    private static void UpsertDay(SqliteFile db, long life, int day, CareState state, DateTime at) =>
+        Exec(db, """
             INSERT INTO days(life_id, day, min_fullness, min_water, size) VALUES($life, $day, $f, $w, $s)
             ON CONFLICT(life_id, day) DO UPDATE SET
               min_fullness=min(min_fullness, excluded.min_fullness),
@@ -447,26 +442,36 @@ public sealed class SqliteHistoryStore : IHistoryStore
               size=excluded.size
             """, ("$life", life), ("$day", day), ("$f", state.FullnessAt(at)), ("$w", state.WaterAt(at)), ("$s", state.SizeAt(at)));
 
-    private static SqliteCommand Command(SqliteConnection db, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    private static SqliteFile.Statement Command(SqliteFile db, string sql, params (string Name, object? Value)[] args)
     {
-        var c = db.CreateCommand();
-        c.Transaction = tx;
-        c.CommandText = sql;
-        foreach (var (name, value) in args) c.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return c;
+        var c = db.Prepare(sql);
+        try
+        {
+            foreach (var (name, value) in args)
+            {
+                switch (value)
+                {
+                    case null: c.Bind(name, (string?)null); break;
+                    case long n: c.Bind(name, n); break;
+                    case int n: c.Bind(name, (long)n); break;
+                    case double x: c.Bind(name, x); break;
+                    case string t: c.Bind(name, t); break;
+                    default: throw new ArgumentException($"no SQLite type for {value.GetType().Name} ({name})", nameof(args));
+                }
+            }
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
     }
 
-    private static void Exec(SqliteConnection db, SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
+    private static void Exec(SqliteFile db, string sql, params (string Name, object? Value)[] args)
     {
-        using var c = Command(db, tx, sql, args);
-        c.ExecuteNonQuery();
-    }
-
-    private static void Exec(SqliteConnection db, string sql)
-    {
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
+        using var c = Command(db, sql, args);
+        c.Run();
     }
 
     public void Dispose()

@@ -38,7 +38,7 @@ public sealed class PostgresNoticeStore : SqlNoticeStore
                 await lockCmd.ExecuteNonQueryAsync(ct);
             }
 
-            await using (var cmd = new NpgsqlCommand(SchemaSql(rowId: "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", int64: "BIGINT"), conn, tx))
+            await using (var cmd = new NpgsqlCommand(SchemaSql(rowId: "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", int64: "BIGINT", hitRowId: "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"), conn, tx))
             {
                 await cmd.ExecuteNonQueryAsync(ct);
             }

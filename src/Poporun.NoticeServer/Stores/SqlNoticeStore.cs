@@ -69,9 +69,11 @@ public abstract class SqlNoticeStore : INoticeStore
 
     /// <summary>
     /// The tables and indexes, created when missing. The backends differ only in how they spell
-    /// an auto-numbered key and a 64-bit integer.
+    /// an auto-numbered key and a 64-bit integer, and in <paramref name="hitRowId"/>: a hit's
+    /// number is never shown or referred to, so on SQLite it may be the plain row number, which
+    /// spares every commit of hits the write of SQLite's table of last-used numbers.
     /// </summary>
-    protected static string SchemaSql(string rowId, string int64) => $$"""
+    protected static string SchemaSql(string rowId, string int64, string hitRowId) => $$"""
             CREATE TABLE IF NOT EXISTS notices (
                 row_id {{rowId}},
                 app_id TEXT NOT NULL,
@@ -95,9 +97,12 @@ public abstract class SqlNoticeStore : INoticeStore
                 used_ms {{int64}},
                 claimed_by TEXT
             );
-            CREATE INDEX IF NOT EXISTS transfers_by_expiry ON transfers (expires_ms);
+            -- Older servers kept an index on expires_ms that no query could use (the purge also
+            -- takes codes by used_ms, so it reads the whole table either way); every add paid a
+            -- page of the log for it.
+            DROP INDEX IF EXISTS transfers_by_expiry;
             CREATE TABLE IF NOT EXISTS hits (
-                row_id {{rowId}},
+                row_id {{hitRowId}},
                 received_ms {{int64}} NOT NULL,
                 day TEXT NOT NULL,
                 tid TEXT NOT NULL,

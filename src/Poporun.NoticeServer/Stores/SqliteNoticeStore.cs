@@ -120,7 +120,7 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
 
             await using (var cmd = conn.CreateCommand())
             {
-                cmd.CommandText = SchemaSql(rowId: "INTEGER PRIMARY KEY AUTOINCREMENT", int64: "INTEGER");
+                cmd.CommandText = SchemaSql(rowId: "INTEGER PRIMARY KEY AUTOINCREMENT", int64: "INTEGER", hitRowId: "INTEGER PRIMARY KEY");
                 await cmd.ExecuteNonQueryAsync(ct);
             }
 

@@ -100,8 +100,8 @@ public sealed class PanelPlaythroughs(WindowFixture window) : IClassFixture<Wind
             for (var y = top; y <= bottom; y++)
             {
                 var card = menuShot.At(MenuPillLeft - 8, y);
-                // The pills' soft shadow reaches a pixel inside their rectangle's edges; a stub
-                // would stand out of the rounded ends onto the edge itself and beyond.
+                // The pills' soft shadow reaches a pixel inside their rectangle's edges; a square
+                // corner left on a rounded end would stand out onto the edge itself and beyond.
                 foreach (var x in new[] { MenuPillLeft - 1, MenuPillLeft, MenuPillRight, MenuPillRight + 1 })
                 {
                     Assert.True(Distance(menuShot.At(x, y), card) <= 16, $"{menuShot}: a stub at ({x}, {y}): {menuShot.At(x, y)} on a card of {card}");

@@ -172,8 +172,8 @@ internal sealed class SqliteFile : IDisposable
 internal sealed class SqliteFailure(int code, string message)
     : Exception(string.Create(CultureInfo.InvariantCulture, $"SQLite error {code & 0xFF}: {message}"))
 {
-    public const int Corrupt = 11;
-    public const int NotADatabase = 26;
+    public const int Corrupt = raw.SQLITE_CORRUPT;
+    public const int NotADatabase = raw.SQLITE_NOTADB;
 
     public int Code { get; } = code & 0xFF;
 }

@@ -212,15 +212,20 @@ public abstract class SqlNoticeStore : INoticeStore
             return await Writer.RunAsync(write, ct);
         }
 
-        await using var lease = await LeaseAsync(ct);
-        await using var commands = new WriterCommands(lease.Connection);
-        await using var tx = await lease.Connection.BeginTransactionAsync(ct);
-        commands.Enlist(tx);
-        await write.ExecuteAsync(commands, ct);
-        await tx.CommitAsync(ct);
+        await using var session = await OpenWriteSessionAsync(ct);
+        await session.BeginAsync(ct);
+        await write.ExecuteAsync(session, ct);
+        await session.CommitAsync(ct);
         write.Complete();
         return await write.Task;
     }
+
+    /// <summary>
+    /// A connection with the writes' statements ready on it. This one goes through the
+    /// provider's commands, which suits a database server; a backend may have a faster way.
+    /// </summary>
+    protected virtual async ValueTask<IWriteSession> OpenWriteSessionAsync(CancellationToken ct) =>
+        new CommandWriteSession(this, await OpenAsync(ct));
 
     public async Task<int> PurgeTransfersAsync(long beforeMs, CancellationToken ct = default)
     {
@@ -255,18 +260,18 @@ public abstract class SqlNoticeStore : INoticeStore
         return list;
     }
 
-    private const string InsertTransferSql =
+    internal const string InsertTransferSql =
         "INSERT INTO transfers (code, app_id, name, date_text, user_id, created_ms, expires_ms) " +
         "VALUES (@code, @app, @name, @date, @user, @created, @expires) ON CONFLICT (code) DO NOTHING";
 
     // A first claim, or the same client again within the window: the first moment and client stay.
-    private const string ClaimSql =
+    internal const string ClaimSql =
         "UPDATE transfers SET used_ms = COALESCE(used_ms, @now), claimed_by = COALESCE(claimed_by, @client) " +
         "WHERE code = @code AND app_id = @app AND ((used_ms IS NULL AND expires_ms > @now) " +
         "OR (claimed_by = @client AND used_ms > @since)) " +
         "RETURNING name, date_text";
 
-    private const string InsertHitSql =
+    internal const string InsertHitSql =
         "INSERT INTO hits (received_ms, day, tid, an, av, cid, hit_type, screen, category, action, label, value) " +
         "VALUES (@received, @day, @tid, @an, @av, @cid, @type, @screen, @category, @action, @label, @value)";
 
@@ -275,7 +280,7 @@ public abstract class SqlNoticeStore : INoticeStore
     {
         public abstract Task Completion { get; }
 
-        public abstract ValueTask ExecuteAsync(WriterCommands commands, CancellationToken ct);
+        public abstract ValueTask ExecuteAsync(IWriteSession session, CancellationToken ct);
 
         public abstract void Complete();
 
@@ -292,9 +297,9 @@ public abstract class SqlNoticeStore : INoticeStore
 
         public Task<T> Task => _done.Task;
 
-        public override async ValueTask ExecuteAsync(WriterCommands commands, CancellationToken ct) => _result = await RunAsync(commands, ct);
+        public override async ValueTask ExecuteAsync(IWriteSession session, CancellationToken ct) => _result = await RunAsync(session, ct);
 
-        protected abstract ValueTask<T> RunAsync(WriterCommands commands, CancellationToken ct);
+        protected abstract ValueTask<T> RunAsync(IWriteSession session, CancellationToken ct);
 
         public override void Complete() => _done.TrySetResult(_result);
 
@@ -303,20 +308,12 @@ public abstract class SqlNoticeStore : INoticeStore
 
     private sealed class AddTransfers(IReadOnlyList<TransferRecord> records) : Write<IReadOnlyList<bool>>
     {
-        protected override async ValueTask<IReadOnlyList<bool>> RunAsync(WriterCommands c, CancellationToken ct)
+        protected override async ValueTask<IReadOnlyList<bool>> RunAsync(IWriteSession session, CancellationToken ct)
         {
             var stored = new bool[records.Count];
             for (var i = 0; i < records.Count; i++)
             {
-                var r = records[i];
-                c.Code.Value = r.Code;
-                c.App.Value = r.AppId;
-                c.Name.Value = r.Name;
-                c.Date.Value = r.DateText;
-                c.User.Value = r.UserId;
-                c.Created.Value = r.CreatedMs;
-                c.Expires.Value = r.ExpiresMs;
-                stored[i] = await c.InsertTransfer.ExecuteNonQueryAsync(ct) == 1;
+                stored[i] = await session.InsertTransferAsync(records[i], ct);
             }
 
             return stored;
@@ -325,120 +322,148 @@ public abstract class SqlNoticeStore : INoticeStore
 
     private sealed class ClaimTransfer(string appId, string code, string client, long nowMs) : Write<ClaimedTransfer?>
     {
-        protected override async ValueTask<ClaimedTransfer?> RunAsync(WriterCommands c, CancellationToken ct)
-        {
-            c.ClaimNow.Value = nowMs;
-            c.ClaimSince.Value = nowMs - (long)TransferClaims.ReplayWindow.TotalMilliseconds;
-            c.ClaimCode.Value = code;
-            c.ClaimApp.Value = appId;
-            c.ClaimClient.Value = client;
-            await using var reader = await c.Claim.ExecuteReaderAsync(ct);
-            return await reader.ReadAsync(ct) ? new ClaimedTransfer(reader.GetString(0), reader.GetString(1)) : null;
-        }
+        protected override ValueTask<ClaimedTransfer?> RunAsync(IWriteSession session, CancellationToken ct) =>
+            session.ClaimTransferAsync(appId, code, client, nowMs, nowMs - (long)TransferClaims.ReplayWindow.TotalMilliseconds, ct);
     }
 
     private sealed class AddHit(AnalyticsHit hit) : Write<bool>
     {
-        protected override async ValueTask<bool> RunAsync(WriterCommands c, CancellationToken ct)
+        protected override async ValueTask<bool> RunAsync(IWriteSession session, CancellationToken ct)
         {
-            c.Received.Value = hit.ReceivedMs;
-            c.Day.Value = hit.Day;
-            c.Tid.Value = hit.TrackingId;
-            c.An.Value = hit.AppName;
-            c.Av.Value = hit.AppVersion;
-            c.Cid.Value = hit.ClientId;
-            c.HitType.Value = hit.HitType;
-            c.Screen.Value = (object?)hit.Screen ?? DBNull.Value;
-            c.Category.Value = (object?)hit.Category ?? DBNull.Value;
-            c.HitAction.Value = (object?)hit.Action ?? DBNull.Value;
-            c.Label.Value = (object?)hit.Label ?? DBNull.Value;
-            c.Value.Value = hit.Value is { } v ? v : DBNull.Value;
-            await c.InsertHit.ExecuteNonQueryAsync(ct);
+            await session.InsertHitAsync(hit, ct);
             return true;
         }
     }
 
-    /// <summary>The writer's statements, made once on its connection and run again with new values.</summary>
-    private sealed class WriterCommands : IAsyncDisposable
+    /// <summary>The writes' statements as the provider's commands, made once on a connection and run again with new values.</summary>
+    private sealed class CommandWriteSession : IWriteSession
     {
-        public WriterCommands(DbConnection conn)
+        private readonly SqlNoticeStore _store;
+        private readonly DbConnection _connection;
+        private DbTransaction? _transaction;
+
+        private readonly DbCommand _insertTransfer;
+        private readonly DbParameter _code, _app, _name, _date, _user, _created, _expires;
+
+        private readonly DbCommand _claim;
+        private readonly DbParameter _claimNow, _claimSince, _claimCode, _claimApp, _claimClient;
+
+        private readonly DbCommand _insertHit;
+        private readonly DbParameter _received, _day, _tid, _an, _av, _cid, _hitType, _screen, _category, _action, _label, _value;
+
+        public CommandWriteSession(SqlNoticeStore store, DbConnection conn)
         {
-            Connection = conn;
-            InsertTransfer = Command(conn, InsertTransferSql);
-            Code = Add(InsertTransfer, "@code", "");
-            App = Add(InsertTransfer, "@app", "");
-            Name = Add(InsertTransfer, "@name", "");
-            Date = Add(InsertTransfer, "@date", "");
-            User = Add(InsertTransfer, "@user", "");
-            Created = Add(InsertTransfer, "@created", 0L);
-            Expires = Add(InsertTransfer, "@expires", 0L);
+            _store = store;
+            _connection = conn;
+            _insertTransfer = Command(conn, InsertTransferSql);
+            _code = Add(_insertTransfer, "@code", "");
+            _app = Add(_insertTransfer, "@app", "");
+            _name = Add(_insertTransfer, "@name", "");
+            _date = Add(_insertTransfer, "@date", "");
+            _user = Add(_insertTransfer, "@user", "");
+            _created = Add(_insertTransfer, "@created", 0L);
+            _expires = Add(_insertTransfer, "@expires", 0L);
 
-            Claim = Command(conn, ClaimSql);
-            ClaimNow = Add(Claim, "@now", 0L);
-            ClaimSince = Add(Claim, "@since", 0L);
-            ClaimCode = Add(Claim, "@code", "");
-            ClaimApp = Add(Claim, "@app", "");
-            ClaimClient = Add(Claim, "@client", "");
+            _claim = Command(conn, ClaimSql);
+            _claimNow = Add(_claim, "@now", 0L);
+            _claimSince = Add(_claim, "@since", 0L);
+            _claimCode = Add(_claim, "@code", "");
+            _claimApp = Add(_claim, "@app", "");
+            _claimClient = Add(_claim, "@client", "");
 
-            InsertHit = Command(conn, InsertHitSql);
-            Received = Add(InsertHit, "@received", 0L);
-            Day = Add(InsertHit, "@day", "");
-            Tid = Add(InsertHit, "@tid", "");
-            An = Add(InsertHit, "@an", "");
-            Av = Add(InsertHit, "@av", "");
-            Cid = Add(InsertHit, "@cid", "");
-            HitType = Add(InsertHit, "@type", "");
-            Screen = Add(InsertHit, "@screen", "");
-            Category = Add(InsertHit, "@category", "");
-            HitAction = Add(InsertHit, "@action", "");
-            Label = Add(InsertHit, "@label", "");
-            Value = Add(InsertHit, "@value", 0L);
+            _insertHit = Command(conn, InsertHitSql);
+            _received = Add(_insertHit, "@received", 0L);
+            _day = Add(_insertHit, "@day", "");
+            _tid = Add(_insertHit, "@tid", "");
+            _an = Add(_insertHit, "@an", "");
+            _av = Add(_insertHit, "@av", "");
+            _cid = Add(_insertHit, "@cid", "");
+            _hitType = Add(_insertHit, "@type", "");
+            _screen = Add(_insertHit, "@screen", "");
+            _category = Add(_insertHit, "@category", "");
+            _action = Add(_insertHit, "@action", "");
+            _label = Add(_insertHit, "@label", "");
+            _value = Add(_insertHit, "@value", 0L);
         }
 
-        public DbConnection Connection { get; }
-
-        public DbCommand InsertTransfer { get; }
-        public DbParameter Code { get; }
-        public DbParameter App { get; }
-        public DbParameter Name { get; }
-        public DbParameter Date { get; }
-        public DbParameter User { get; }
-        public DbParameter Created { get; }
-        public DbParameter Expires { get; }
-
-        public DbCommand Claim { get; }
-        public DbParameter ClaimNow { get; }
-        public DbParameter ClaimSince { get; }
-        public DbParameter ClaimCode { get; }
-        public DbParameter ClaimApp { get; }
-        public DbParameter ClaimClient { get; }
-
-        public DbCommand InsertHit { get; }
-        public DbParameter Received { get; }
-        public DbParameter Day { get; }
-        public DbParameter Tid { get; }
-        public DbParameter An { get; }
-        public DbParameter Av { get; }
-        public DbParameter Cid { get; }
-        public DbParameter HitType { get; }
-        public DbParameter Screen { get; }
-        public DbParameter Category { get; }
-        public DbParameter HitAction { get; }
-        public DbParameter Label { get; }
-        public DbParameter Value { get; }
-
-        public void Enlist(DbTransaction? tx)
+        public async ValueTask BeginAsync(CancellationToken ct)
         {
-            InsertTransfer.Transaction = tx;
-            Claim.Transaction = tx;
-            InsertHit.Transaction = tx;
+            _transaction = await _connection.BeginTransactionAsync(ct);
+            Enlist(_transaction);
+        }
+
+        public async ValueTask CommitAsync(CancellationToken ct)
+        {
+            var tx = _transaction ?? throw new InvalidOperationException("no transaction to commit");
+            await tx.CommitAsync(ct);
+            await EndTransactionAsync();
+        }
+
+        public async ValueTask<bool> InsertTransferAsync(TransferRecord r, CancellationToken ct)
+        {
+            _code.Value = r.Code;
+            _app.Value = r.AppId;
+            _name.Value = r.Name;
+            _date.Value = r.DateText;
+            _user.Value = r.UserId;
+            _created.Value = r.CreatedMs;
+            _expires.Value = r.ExpiresMs;
+            return await _insertTransfer.ExecuteNonQueryAsync(ct) == 1;
+        }
+
+        public async ValueTask<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, string client, long nowMs, long sinceMs, CancellationToken ct)
+        {
+            _claimNow.Value = nowMs;
+            _claimSince.Value = sinceMs;
+            _claimCode.Value = code;
+            _claimApp.Value = appId;
+            _claimClient.Value = client;
+            await using var reader = await _claim.ExecuteReaderAsync(ct);
+            return await reader.ReadAsync(ct) ? new ClaimedTransfer(reader.GetString(0), reader.GetString(1)) : null;
+        }
+
+        public async ValueTask InsertHitAsync(AnalyticsHit hit, CancellationToken ct)
+        {
+            _received.Value = hit.ReceivedMs;
+            _day.Value = hit.Day;
+            _tid.Value = hit.TrackingId;
+            _an.Value = hit.AppName;
+            _av.Value = hit.AppVersion;
+            _cid.Value = hit.ClientId;
+            _hitType.Value = hit.HitType;
+            _screen.Value = (object?)hit.Screen ?? DBNull.Value;
+            _category.Value = (object?)hit.Category ?? DBNull.Value;
+            _action.Value = (object?)hit.Action ?? DBNull.Value;
+            _label.Value = (object?)hit.Label ?? DBNull.Value;
+            _value.Value = hit.Value is { } v ? v : DBNull.Value;
+            await _insertHit.ExecuteNonQueryAsync(ct);
         }
 
         public async ValueTask DisposeAsync()
         {
-            await InsertTransfer.DisposeAsync();
-            await Claim.DisposeAsync();
-            await InsertHit.DisposeAsync();
+            // An open transaction (a write that failed) is rolled back as it is disposed.
+            await EndTransactionAsync();
+            await _insertTransfer.DisposeAsync();
+            await _claim.DisposeAsync();
+            await _insertHit.DisposeAsync();
+            await _store.ReleaseAsync(_connection);
+        }
+
+        private async ValueTask EndTransactionAsync()
+        {
+            if (_transaction is { } tx)
+            {
+                _transaction = null;
+                Enlist(null);
+                await tx.DisposeAsync();
+            }
+        }
+
+        private void Enlist(DbTransaction? tx)
+        {
+            _insertTransfer.Transaction = tx;
+            _claim.Transaction = tx;
+            _insertHit.Transaction = tx;
         }
     }
 
@@ -460,7 +485,7 @@ public abstract class SqlNoticeStore : INoticeStore
 
         private readonly System.Collections.Concurrent.ConcurrentQueue<Write> _queue = new();
         private readonly List<Write> _group = new(MaxGroup);
-        private WriterCommands? _commands;
+        private IWriteSession? _session;
 
         // 1 while some thread is writing; only that thread touches the connection.
         private int _writing;
@@ -548,25 +573,23 @@ public abstract class SqlNoticeStore : INoticeStore
         private async Task CommitAsync(List<Write> group)
         {
             var ct = CancellationToken.None;
-            var commands = _commands ??= new WriterCommands(await store.OpenAsync(ct));
+            var session = _session ??= await store.OpenWriteSessionAsync(ct);
             try
             {
-                await using var tx = await commands.Connection.BeginTransactionAsync(ct);
-                commands.Enlist(tx);
+                await session.BeginAsync(ct);
                 foreach (var w in group)
                 {
-                    await w.ExecuteAsync(commands, ct);
+                    await w.ExecuteAsync(session, ct);
                 }
 
-                await tx.CommitAsync(ct);
-                commands.Enlist(null);
+                await session.CommitAsync(ct);
             }
             catch
             {
-                // The connection may be broken or still in a transaction: the next group opens another.
-                _commands = null;
-                await commands.DisposeAsync();
-                await commands.Connection.DisposeAsync();
+                // The connection may be broken: the session rolls back what it can and gives
+                // it back, and the next group opens another.
+                _session = null;
+                await session.DisposeAsync();
                 throw;
             }
         }
@@ -585,11 +608,10 @@ public abstract class SqlNoticeStore : INoticeStore
                 await WriteGroupAsync();
             }
 
-            if (_commands is { } c)
+            if (_session is { } session)
             {
-                _commands = null;
-                await c.DisposeAsync();
-                await store.ReleaseAsync(c.Connection);
+                _session = null;
+                await session.DisposeAsync();
             }
         }
     }

@@ -74,6 +74,20 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         }
     }
 
+    protected override async ValueTask<IWriteSession> OpenWriteSessionAsync(CancellationToken ct)
+    {
+        var conn = (SqliteConnection)await OpenAsync(ct);
+        try
+        {
+            return new SqliteWriteSession(conn, ReleaseAsync);
+        }
+        catch
+        {
+            await conn.DisposeAsync();
+            throw;
+        }
+    }
+
     /// <summary>A connection of the caller's own, set up like the store's; the caller disposes it.</summary>
     internal async Task<SqliteConnection> OpenOwnConnectionAsync(CancellationToken ct) => (SqliteConnection)await OpenAsync(ct);
 

@@ -98,17 +98,7 @@ public sealed class AudioManager : Component
     /// <summary>Switches the music at once; the track already playing is not restarted.</summary>
     public void PlayBgm(string bgmName)
     {
-        if (MuteMode) return;
-        SetUp();
-        if (!TryGetBgm(bgmName, out var clip)) return;
-        if (CurrentAudioSource is not null && ReferenceEquals(CurrentAudioSource.Clip, clip)) return;
-        stopFadeOut();
-        stopFadeIn();
-        StopBgmImmediately();
-        var source = SubAudioSource;
-        CurrentAudioSource = source;
-        if (source is null) return;
-        source.Clip = clip;
+        if (TakeOtherSource(bgmName, crossFade: false) is not { } source) return;
         source.Volume = TargetVolume;
         source.Play();
     }
@@ -116,19 +106,31 @@ public sealed class AudioManager : Component
     /// <summary>Fades the present music out while the new track fades in on the other music source.</summary>
     public void PlayBgmCrossFade(string bgmName)
     {
-        if (MuteMode) return;
-        SetUp();
-        if (!TryGetBgm(bgmName, out var clip)) return;
-        if (CurrentAudioSource is not null && ReferenceEquals(CurrentAudioSource.Clip, clip)) return;
-        stopFadeOut();
-        stopFadeIn();
-        StopBgm();
-        var source = SubAudioSource;
-        CurrentAudioSource = source;
-        if (source is null) return;
-        source.Clip = clip;
+        if (TakeOtherSource(bgmName, crossFade: true) is not { } source) return;
         var delay = TimeToFade * (1 - CrossFadeRatio);
         fadeInSequence = fadeIn(source, TimeToFade, source.Volume, TargetVolume, delay);
+    }
+
+    /// <summary>
+    /// The first half of switching the music: stops the present track (at once, or with a fade
+    /// when <paramref name="crossFade"/>) and makes the other music source current with the new
+    /// clip on it. Null when nothing is to be played: sound is muted, the track is unknown or
+    /// already playing, or there is no source.
+    /// </summary>
+    private AudioSource? TakeOtherSource(string bgmName, bool crossFade)
+    {
+        if (MuteMode) return null;
+        SetUp();
+        if (!TryGetBgm(bgmName, out var clip)) return null;
+        if (CurrentAudioSource is not null && ReferenceEquals(CurrentAudioSource.Clip, clip)) return null;
+        stopFadeOut();
+        stopFadeIn();
+        if (crossFade) StopBgm();
+        else StopBgmImmediately();
+        var source = SubAudioSource;
+        CurrentAudioSource = source;
+        if (source is not null) source.Clip = clip;
+        return source;
     }
 
     /// <summary>Fades the present music out over <see cref="TimeToFade"/> seconds.</summary>

@@ -175,7 +175,7 @@ public sealed class ShardedSqliteStore : INoticeStore
         return removed;
     }
 
-    public Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => 
+    public Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) =>
         _files[(int)((uint)Interlocked.Increment(ref _nextHit) % Files)].AddHitAsync(hit, ct);
 
     public async Task<IReadOnlyList<ScreenCount>> GetScreenSummaryAsync(string fromDay, string? appName, CancellationToken ct = default)

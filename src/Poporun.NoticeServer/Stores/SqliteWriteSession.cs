@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -168,7 +169,13 @@ internal sealed class SqliteWriteSession : IWriteSession
 
     private sqlite3_stmt Prepare(string sql)
     {
-        Check(raw.sqlite3_prepare_v2(_db, sql, out var stmt, out var tail), raw.SQLITE_OK);
+        var rc = raw.sqlite3_prepare_v2(_db, sql, out var stmt, out var tail);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt?.Dispose();
+            Throw(rc, raw.SQLITE_OK);
+        }
+
         _prepared.Add(stmt);
         // Each text here is one statement; a second one would silently never run.
         if (!string.IsNullOrWhiteSpace(tail))
@@ -208,10 +215,16 @@ internal sealed class SqliteWriteSession : IWriteSession
     {
         if (rc != expected)
         {
-            SqliteException.ThrowExceptionForRC(rc, _db);
-            // A code that is no error but not the one expected (a row where none should be).
-            throw new SqliteException($"SQLite returned {rc} where {expected} was expected", rc);
+            Throw(rc, expected);
         }
+    }
+
+    [DoesNotReturn]
+    private void Throw(int rc, int expected)
+    {
+        SqliteException.ThrowExceptionForRC(rc, _db);
+        // A code that is no error but not the one expected (a row where none should be).
+        throw new SqliteException($"SQLite returned {rc} where {expected} was expected", rc);
     }
 
     private void FinalizeAll()

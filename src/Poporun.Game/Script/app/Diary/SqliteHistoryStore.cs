@@ -320,7 +320,7 @@ public sealed class SqliteHistoryStore : IHistoryStore
                     {
                         var start = new DateTime(r.Int64(1));
                         w.WriteLine(Row(r.Int64(0), "life", start, r.Text(2), null, null, null, null, r.Text(3)));
-                        if (!r.IsNull(4)) w.WriteLine(Row(r.Int64(0), "life_end", new DateTime(r.Int64(4)), r.IsNull(5) ? "" : r.Text(5), null, null, null, null, null));
+                        if (!r.IsNull(4)) w.WriteLine(Row(r.Int64(0), "life_end", new DateTime(r.Int64(4)), r.TextOrNull(5) ?? "", null, null, null, null, null));
                     }
                 }
                 using (var r = Command(db, "SELECT life_id, day, min_fullness, min_water, size FROM days ORDER BY life_id, day"))

@@ -17,9 +17,9 @@ public static class NoticeServerApp
     private const int MaxQueryLength = 4096;
     private const int MaxAdminBodyBytes = 64 * 1024;
 
-    // The header limits a client meets. Kestrel's own limits sit well above them, so that an
-    // oversized request reaches this program and gets the same JSON error as every other one;
-    // Kestrel only answers by itself (without a body) past its own, far larger, ceiling.
+    // The query and header limits a client meets. Kestrel's own limits sit well above them, so
+    // that an oversized request reaches this program and gets the same JSON error as every other
+    // one; Kestrel only answers by itself (without a body) past its own, far larger, ceiling.
     private const int MaxHeaderBytes = 32 * 1024;
     private const int MaxHeaderCount = 100;
 
@@ -55,6 +55,7 @@ public static class NoticeServerApp
         builder.Services.AddHostedService<TransferPurger>();
         builder.WebHost.ConfigureKestrel(k =>
         {
+            k.Limits.MaxRequestLineSize = 16 * MaxQueryLength;
             k.Limits.MaxRequestHeadersTotalSize = 8 * MaxHeaderBytes;
             k.Limits.MaxRequestHeaderCount = 10 * MaxHeaderCount;
         });

@@ -422,6 +422,8 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         { "GET", Add + "&name=Popo&date_text=" + Game.DateText + "&user_id=ab12f'%20OR%201%3D1", null, null, 400 },
         { "GET", Add + "&name=Popo&date_text=" + Game.DateText + "&user_id=" + new string('a', 41), null, null, 400 },
         { "GET", Add + Good + "&pad=" + new string('x', 5000), null, null, 414 },
+        // Past the 8 KB request line Kestrel refuses by itself, without a body.
+        { "GET", Add + Good + "&pad=" + new string('x', 40_000), null, null, 414 },
         { "POST", Add + Good, Form, "", 405 },
         // Taking a transfer.
         { "GET", Get, null, null, 400 },

@@ -128,7 +128,9 @@ public sealed class InstallTests(WindowFixture window) : IDisposable, IClassFixt
             Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
             Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
         }
-        Assert.True(File.Exists(Path.Combine(_home, ".local", "share", "metainfo", "com.example.Poporun.metainfo.xml")));
+        var metainfo = Path.Combine(_home, ".local", "share", "metainfo", "com.example.Poporun.metainfo.xml");
+        var checkedInfo = Run(Command("appstreamcli", "validate", "--no-net", metainfo));
+        Assert.True(checkedInfo.Code == 0, "appstreamcli validate: " + checkedInfo.Output);
 
         // The entry's command starts the installed program, which keeps its log in the save folder.
         var exec = ExecArguments(lines.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..]);

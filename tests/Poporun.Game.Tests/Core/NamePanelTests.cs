@@ -146,7 +146,7 @@ public sealed class NamePanelTests
     }
 
     [Fact]
-    public void A_stored_name_with_a_line_break_opens_without_it_and_ok_without_an_edit_keeps_it()
+    public void A_stored_name_with_a_line_break_opens_without_it_and_ok_stores_it_without()
     {
         using var game = new GameFixture(new SavedGame { Name = "Mi\nmi" });
         game.StartNormal();
@@ -159,7 +159,7 @@ public sealed class NamePanelTests
         Assert.True(field.IsFocused);
         game.Click("ok");
         game.Step();
-        Assert.Equal("Mi\nmi", game.Settings.GetString("playerName"));
+        Assert.Equal("Mimi", game.Settings.GetString("playerName"));
     }
 
     // Names kept from before the field's limit (or brought by a transfer from an older game):

@@ -24,21 +24,18 @@ public sealed class NameInputPanel : Component
     /// <summary>The pet whose name is edited.</summary>
     public Player? player;
 
-    // The stored name and the text the field showed for it when the panel opened: "ok" without
-    // an edit stores the name as it was, even where the field could not show it as it is.
-    private string _storedName = "";
-    private string _openedText = "";
-
     protected override void Start()
     {
         if (inputField is null) return;
-        _storedName = player?.GetPlayerName() ?? "";
-        // Shown without its line breaks, taken out here rather than by OnTextChange, which would
-        // also take the focus away from a panel that has only just opened.
-        inputField.Text = _storedName.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
-        _openedText = inputField.Text;
+        // A name never keeps a line break, not even one a hand-edited save brought in: it is
+        // shown, and stored by "ok", without them. They are taken out here rather than by
+        // OnTextChange, which would also take the focus away from a panel that has only just opened.
+        inputField.Text = WithoutLineBreaks(player?.GetPlayerName() ?? "");
         inputField.Focus();
     }
+
+    private static string WithoutLineBreaks(string text) =>
+        text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
 
     /// <summary>Whether a name keeps to the field's rule: at most the limit's characters, none too long, no control character.</summary>
     public static bool FitsField(string name)
@@ -62,7 +59,7 @@ public sealed class NameInputPanel : Component
         if (inputField is null) return;
         var text = inputField.Text;
         if (text.IndexOfAny(['\r', '\n']) < 0) return;
-        inputField.Text = text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
+        inputField.Text = WithoutLineBreaks(text);
         StartSequence(DeselectInputField());
     }
 
@@ -71,8 +68,7 @@ public sealed class NameInputPanel : Component
         switch (buttonName)
         {
             case "ok":
-                var text = inputField?.Text ?? "";
-                var name = text == _openedText ? _storedName : text;
+                var name = inputField?.Text ?? "";
                 var renamed = player is not null && name != player.GetPlayerName();
                 player?.SetPlayerName(name);
                 if (renamed) FindSingle<DiaryKeeper>()?.Note(HistoryKinds.Rename, text: name);

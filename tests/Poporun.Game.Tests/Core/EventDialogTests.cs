@@ -174,24 +174,23 @@ public sealed class EventDialogTests
     }
 
     [Fact]
-    public void The_buttons_stay_out_of_the_picture_until_its_file_exists()
+    public void The_buttons_stay_out_of_the_picture_until_it_is_shared_half_a_second_later()
     {
         using var game = new GameFixture(new SavedGame());
         game.StartNormal();
-        var capture = new HeldScreenCapture(game.Host.Capture);
-        game.Runtime.Services.ScreenCapture = capture;
+        var path = Path.Combine(game.Runtime.Device.PersistentDataPath, "screenShotNormal.png");
 
         game.Click("picture");
-        game.Run(3);
-        Assert.NotNull(capture.PendingPath);
+        game.Run(0.45f);
+        // Written at the end of the frame the button was pressed in, without the buttons.
+        Assert.True(File.Exists(path));
         Assert.False(game.Object("Buttons").ActiveSelf);
         Assert.Empty(game.Host.ShareSheet.Shared);
         Assert.Equal(STATE.WAITING, game.State);
 
-        capture.Release();
-        game.Step(2);
+        game.Run(0.1f);
         Assert.True(game.Object("Buttons").ActiveSelf);
-        Assert.Equal(capture.PendingPath, Assert.Single(game.Host.ShareSheet.Shared).ImagePath);
+        Assert.Equal(path, Assert.Single(game.Host.ShareSheet.Shared).ImagePath);
         Assert.Equal(STATE.NORMAL, game.State);
     }
 
@@ -204,7 +203,7 @@ public sealed class EventDialogTests
         game.Runtime.Services.ScreenCapture = new HeldScreenCapture(game.Host.Capture);
 
         game.Click("picture");
-        Assert.True(game.Host.RunUntil(() => game.State == STATE.NORMAL, 8, GameFixture.Dt));
+        Assert.True(game.Host.RunUntil(() => game.State == STATE.NORMAL, 0.6f, GameFixture.Dt));
 
         Assert.Empty(game.Host.ShareSheet.Shared);
         var error = Assert.Single(game.Dialogs.Open);

@@ -47,15 +47,20 @@ public sealed class ScreenShotTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_the_platform_never_writes_still_calls_back_after_a_bounded_wait()
+    public void A_picture_the_platform_never_writes_is_answered_after_half_a_second_with_the_old_one_gone()
     {
+        _game.ScreenShot.Take(_ => { });
+        _host.Run(0.6f);
+        var path = Path.Combine(_host.Device.PersistentDataPath, "screenShotNormal.png");
+        Assert.True(File.Exists(path));
+
         _host.Runtime.Services.ScreenCapture = new NoCapture();
         string? got = null;
         _game.ScreenShot.Take(p => got = p);
-        _host.Run(3);
+        _host.Run(0.45f);
         Assert.Null(got);
-        _host.Run(3);
-        Assert.NotNull(got);
+        _host.Run(0.1f);
+        Assert.Equal(path, got);
         Assert.False(File.Exists(got));
     }
 

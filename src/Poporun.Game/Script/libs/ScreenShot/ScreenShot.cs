@@ -9,9 +9,6 @@ namespace Poporun.Game;
 /// </summary>
 public sealed class ScreenShot : Component
 {
-    /// <summary>How long the full-screen picture may take to appear beyond the usual half second.</summary>
-    private const float MaxExtraWaitSeconds = 5;
-
     public string fileNameNormal = "screenShotNormal.png";
     public string fileNameRect = "screenShotRect.png";
 
@@ -26,16 +23,13 @@ public sealed class ScreenShot : Component
     public IEnumerator<Wait?> _takePicture(Action<string> callback)
     {
         var path = _getNormalScreenShotPath();
-        // The old picture goes first, so that waiting for the file below waits for the new one.
+        // The old picture goes first: a capture that fails then leaves no file, which the caller
+        // reports, rather than the previous picture passed off as the new one.
         TryDelete(path);
         Services.ScreenCapture?.CaptureScreenshot(path);
+        // The capture is written at the end of this frame; the answer comes half a second later
+        // whether or not it was.
         yield return Wait.Seconds(0.5f);
-        var extra = 0f;
-        while (!File.Exists(path) && extra < MaxExtraWaitSeconds)
-        {
-            yield return Wait.NextFrame;
-            extra += Time.DeltaTime;
-        }
         callback(path);
     }
 

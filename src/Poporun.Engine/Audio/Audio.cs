@@ -91,7 +91,20 @@ public sealed class AudioSource : Component
     private float _gain = 1;
     private float _pitch = 1;
 
-    public AudioClip? Clip { get; set; }
+    private AudioClip? _clip;
+
+    /// <summary>The clip <see cref="Play"/> plays. Another clip stops what the source is playing.</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            _clip = value;
+            _voice?.Stop();
+        }
+    }
+
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
 

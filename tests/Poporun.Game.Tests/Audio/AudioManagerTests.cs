@@ -185,6 +185,29 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(audio.AudioSources[1].IsPlaying);
     }
 
+    [Fact]
+    public void A_cross_fade_back_onto_a_source_still_fading_out_stops_its_old_track_at_once()
+    {
+        var audio = _rig.Audio;
+        audio.PlayBgm("bgm_01");
+        _rig.Step(3);
+        audio.CrossFadeRatio = 0;
+        audio.PlayBgmCrossFade("bgm_02");
+        _rig.Run(audio.TimeToFade * 0.5);
+        Assert.True(audio.AudioSources[0].IsPlaying);
+        var t1 = _rig.Now;
+
+        // bgm_01's source takes the next track; it must not play on until that track starts.
+        audio.PlayBgmCrossFade("only_bgm");
+        _rig.Step();
+
+        Assert.Equal(t1, Assert.Single(_rig.Of("stop"), e => e.Clip == "bgm_01").Time);
+        Assert.False(audio.AudioSources[0].IsPlaying);
+        _rig.Run(audio.TimeToFade * 1.5);
+        Assert.True(audio.AudioSources[0].IsPlaying);
+        Assert.Single(_rig.Plays("only_bgm"));
+    }
+
     [Theory]
     [InlineData(0.25, 0.75f, 0.25f)]
     [InlineData(0.5, 0.5f, 0.5f)]

@@ -109,6 +109,21 @@ public sealed class DesktopEnvironmentTests
         Assert.Equal(expected, detected);
     }
 
+    // Analytics sends the name ("ul"); the game's own language only tells Japanese, Korean and Chinese apart.
+    [Theory]
+    [InlineData("it_IT.UTF-8", "Italian")]
+    [InlineData("pt-BR", "Portuguese")]
+    [InlineData("nb_NO.UTF-8", "Norwegian")]
+    [InlineData("sr-Latn-RS", "SerboCroatian")]
+    [InlineData("hu_HU@euro", "Hungarian")]
+    [InlineData("C.UTF-8", "English")]
+    [InlineData("zh", "Chinese")]
+    [InlineData("tlh", "Unknown")]
+    public void A_locale_names_its_language(string culture, string expected)
+    {
+        Assert.Equal(expected, DeviceInfo.LanguageFromCulture(culture).ToString());
+    }
+
     [Fact]
     public void Locale_variables_keep_their_precedence()
     {

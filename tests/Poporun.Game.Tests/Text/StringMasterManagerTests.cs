@@ -51,6 +51,7 @@ public sealed class StringMasterManagerTests : IDisposable
         { SystemLanguage.German, 15, "en", "Hello" },
         { SystemLanguage.French, 14, "en", "Hello" },
         { SystemLanguage.Unknown, 42, "en", "Hello" },
+        { SystemLanguage.Italian, 21, "en", "Hello" },
     };
 
     [Theory]

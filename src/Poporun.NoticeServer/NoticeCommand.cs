@@ -179,8 +179,6 @@ public static class NoticeCommand
             .AddEnvironmentVariables()
             .AddCommandLine([.. configArgs])
             .Build();
-        var options = configuration.GetSection(NoticeServerOptions.Section).Get<NoticeServerOptions>() ?? new NoticeServerOptions();
-        options.Complete();
-        return options;
+        return NoticeServerOptions.From(configuration);
     }
 }

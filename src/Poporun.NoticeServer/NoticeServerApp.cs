@@ -41,8 +41,7 @@ public static class NoticeServerApp
             builder.WebHost.UseUrls(DefaultUrl);
         }
 
-        var options = builder.Configuration.GetSection(NoticeServerOptions.Section).Get<NoticeServerOptions>() ?? new NoticeServerOptions();
-        options.Complete();
+        var options = NoticeServerOptions.From(builder.Configuration);
         builder.Services.AddSingleton(options);
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<ITransferCodeSource, CryptoTransferCodeSource>();

@@ -99,6 +99,27 @@ public sealed class NoticeServerOptions
         return TransferTexts.TryGetValue(DefaultTransferLang, out var d) ? d : new TransferText();
     }
 
+    /// <summary>
+    /// The settings read from configuration's "NoticeServer" section and completed. A value that
+    /// is not even of its setting's kind (a word where a number goes) is refused like a setting
+    /// out of range, with the binder's own line that names the setting and the value.
+    /// </summary>
+    public static NoticeServerOptions From(IConfiguration configuration)
+    {
+        NoticeServerOptions options;
+        try
+        {
+            options = configuration.GetSection(Section).Get<NoticeServerOptions>() ?? new NoticeServerOptions();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidSettingException(e.Message);
+        }
+
+        options.Complete();
+        return options;
+    }
+
     /// <summary>Fills the defaults that configuration left out and refuses settings that cannot work.</summary>
     public void Complete()
     {

@@ -31,6 +31,16 @@ public sealed class StartRefusalTests : IDisposable
     }
 
     [Theory]
+    [InlineData("CodeLifetimeDays", "abc")]
+    [InlineData("AddLimit", "many")]
+    [InlineData("NoticeCacheSeconds", "5s")]
+    public async Task A_setting_that_is_not_of_its_kind_stops_the_start_with_its_name(string setting, string value)
+    {
+        var run = await ChildServer.RunToExitAsync("--NoticeServer:SqlitePath=" + Path.Combine(_dir, "n.db"), $"--NoticeServer:{setting}={value}");
+        AssertOneLineRefusal(run, "NoticeServer:" + setting);
+    }
+
+    [Theory]
     [InlineData("garbage", 0)]
     [InlineData("header", 0)]
     [InlineData("garbage", 2)]

@@ -127,6 +127,7 @@ public sealed class DesktopHost
         // awaited, waiting for it there if need be, so that replies land on the same frame every run.
         if (timing.IsFixedStep) runtime.Sequences.AwaitedTaskFrames = 1;
         var input = new RaylibInput();
+        using var signals = new QuitSignals();
         var exitCode = 0;
         try
         {
@@ -155,11 +156,12 @@ public sealed class DesktopHost
                 Pacer = new FramePacer(TimeProvider.System, betweenFrames: input.PollBetweenFrames, paced: !timing.IsFixedStep),
                 Memory = new MemoryReport(_log, TimeSpan.FromSeconds(config.MemoryLogSeconds)),
                 QuitAfterSeconds = _options.QuitAfterSeconds,
+                Signals = signals,
             }).Run();
         }
-        catch (ArgumentException ex) when (_options.Scene is not null && !runtime.HasScene(_options.Scene))
+        catch (ArgumentException) when (_options.Scene is not null && !runtime.HasScene(_options.Scene))
         {
-            _log.Error($"desktop: {ex.Message}");
+            _log.Error($"desktop: unknown scene \"{_options.Scene}\"");
             exitCode = 2;
         }
         finally

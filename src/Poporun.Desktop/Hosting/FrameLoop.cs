@@ -29,6 +29,7 @@ public sealed class FrameLoopParts
     public required FramePacer Pacer { get; init; }
     public required MemoryReport Memory { get; init; }
     public double? QuitAfterSeconds { get; init; }
+    public QuitSignals? Signals { get; init; }
 }
 
 /// <summary>
@@ -93,6 +94,11 @@ public sealed class FrameLoop(FrameLoopParts parts)
         if (Raylib.WindowShouldClose() || parts.Input.CloseRequested)
         {
             _runtime.Log.Info("desktop: window closed");
+            return true;
+        }
+        if (parts.Signals?.RequestedBy is { } signal)
+        {
+            _runtime.Log.Info($"desktop: {signal} received, quitting");
             return true;
         }
         if (_runtime.QuitRequested || parts.Script.QuitRequested) return true;

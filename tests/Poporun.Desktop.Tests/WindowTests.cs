@@ -186,6 +186,26 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         Assert.Contains("script line 2: unknown action \"dance\"", File.ReadAllText(data.File("game.log")), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("scene", 2, "desktop: unknown scene \"nope\"")]
+    [InlineData("capture", 1, "capture: could not write")]
+    public void A_run_that_cannot_do_what_its_command_line_asks_ends_with_an_error_code(string what, int exitCode, string logged)
+    {
+        using var data = new TempDir();
+        // A file where the picture's folder should be.
+        File.WriteAllText(data.File("not-a-folder"), "");
+        string[] args = what == "scene"
+            ? ["--data-dir", data.Path, "--scene", "nope", "--quit-after", "1"]
+            : ["--data-dir", data.Path, "--scene", "window-check", "--quit-after", "0.5", "--capture", Path.Combine(data.File("not-a-folder"), "end.png")];
+
+        var run = window.Run(args);
+
+        Assert.True(run.ExitCode == exitCode, run.Output);
+        var log = File.ReadAllText(data.File("game.log"));
+        Assert.Contains(logged, log, StringComparison.Ordinal);
+        Assert.DoesNotContain("(Parameter", log, StringComparison.Ordinal);
+    }
+
     private static int CountDifferingPixels(Shot a, Shot b)
     {
         var n = 0;

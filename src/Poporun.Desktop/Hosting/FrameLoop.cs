@@ -204,10 +204,13 @@ public sealed class FrameLoop(FrameLoopParts parts)
 
     private int Finish()
     {
+        // The picture asked for on the command line is the run's result: without it the run failed.
+        var exitCode = 0;
         if (parts.Captures.LastFrameFile is { } file)
         {
             if (parts.Renderer.FramesDrawn == 0) _runtime.Log.Warning("capture: no frame was drawn");
             else if (parts.Capture.WritePng(file)) _runtime.Log.Info($"capture: wrote {file}");
+            else exitCode = 1;
         }
         // Quitting passes through the background first, as closing an app does.
         _runtime.SetPaused(true);
@@ -216,6 +219,6 @@ public sealed class FrameLoop(FrameLoopParts parts)
         _runtime.Log.Info($"desktop: drew {drawn} of {_frames} frames, {(whole == drawn ? "all" : whole.ToString(CultureInfo.InvariantCulture))} whole");
         if (parts.Timing.IsFixedStep) _runtime.Log.Info($"desktop: {_runtime.Time.TimeAsDouble:0.###} s of game time in {_running.Elapsed.TotalSeconds:0.###} s");
         _runtime.Log.Info("desktop: quit");
-        return 0;
+        return exitCode;
     }
 }

@@ -53,6 +53,41 @@ public sealed class FontCacheMeasureTests : IDisposable
     }
 
     /// <summary>
+    /// Every Japanese and Chinese text the game ships, broken at dialog-like widths with the
+    /// shipped fonts: no line starts with a closing mark (。、！」…) or ends with an opening one.
+    /// </summary>
+    [Fact]
+    public void No_shipped_text_starts_a_line_with_a_closing_mark_or_ends_one_with_an_opening_mark()
+    {
+        var table = new Poporun.Game.StringMasterTable();
+        table.LoadText(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Master", "StringMaster.csv")), null);
+        var texts = table.All.SelectMany(r => new[] { (r.ja, "Font/ja/1"), (r.tc, "Font/tc/1"), (r.sc, "Font/sc/1") })
+            .Where(t => !string.IsNullOrEmpty(t.Item1)).Select(t => (Text: t.Item1!.Replace("\\n", "\n", StringComparison.Ordinal), Font: t.Item2)).ToList();
+        Assert.True(texts.Count > 100, $"{texts.Count} texts");
+        var lines = new List<TextLine>();
+        var bad = new List<string>();
+        foreach (var (text, font) in texts)
+        {
+            for (var width = 200; width <= 440; width += 13)
+            {
+                TextLayout.Break(text, font, 24, width, _fonts, lines);
+                for (var n = 0; n < lines.Count; n++)
+                {
+                    var line = lines[n].Of(text);
+                    if (line.Length == 0) continue;
+                    var wrapped = n > 0 && lines[n].Start > 0 && text[lines[n].Start - 1] != '\n';
+                    var wrapsOn = n + 1 < lines.Count && text[lines[n + 1].Start - 1] != '\n';
+                    if ((wrapped && TextLayout.NoLineStartsWith(line[0])) || (wrapsOn && TextLayout.NoLineEndsWith(line[^1])))
+                    {
+                        bad.Add($"{font} at {width}: \"{line}\"");
+                    }
+                }
+            }
+        }
+        Assert.True(bad.Count == 0, string.Join("\n", bad.Take(20)));
+    }
+
+    /// <summary>
     /// The faces of a fallback chain are all opened and checked, but a face is mapped (and its
     /// pages become resident) only once a character is looked up in it.
     /// </summary>

@@ -240,13 +240,34 @@ public sealed class TextLayout
             }
             else
             {
-                // No space to break at: the character that did not fit starts the next line.
-                lines.Add(new TextLine(lineStart, i - lineStart));
-                lineStart = i;
+                // No space to break at: the character that did not fit starts the next line,
+                // unless no line may start with it (。、！ー and closing brackets) or the line
+                // would end on an opening bracket; then the characters before it go down too.
+                // A line made only of such characters is broken where it overflowed after all.
+                var cut = i;
+                while (NoLineStartsWith(text[cut]) || NoLineEndsWith(text[cut - 1]))
+                {
+                    var back = cut - (char.IsLowSurrogate(text[cut - 1]) && cut - 2 >= lineStart && char.IsHighSurrogate(text[cut - 2]) ? 2 : 1);
+                    if (back <= lineStart)
+                    {
+                        cut = i;
+                        break;
+                    }
+                    cut = back;
+                }
+                lines.Add(new TextLine(lineStart, cut - lineStart));
+                lineStart = cut;
             }
             lastBreak = -1;
             i = next;
         }
         lines.Add(new TextLine(lineStart, end - lineStart));
     }
+
+    /// <summary>Marks that belong to the character before them: Japanese and Chinese print no line starting with one.</summary>
+    public static bool NoLineStartsWith(char c) =>
+        "、。，．・：；？！‼⁇⁈⁉ー～…‥）］｝〕〉》」』】〙〗〟’”｠»ゝゞヽヾ々〻ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿ゛゜,.:;?!)]}%".Contains(c);
+
+    /// <summary>Opening brackets, which belong to the character after them: no line ends with one.</summary>
+    public static bool NoLineEndsWith(char c) => "（［｛〔〈《「『【〘〖〝‘“｟«([{".Contains(c);
 }

@@ -342,7 +342,7 @@ public sealed class MainScene(GameContext context) : ISceneBuilder
         var testSuite = UiKit.CreateButton(game, "test_suite", card.Transform, UiKit.Span(0.03f, 0.915f, 0.25f, 0.975f), "MENU_TEST_SUITE", null, press, 16);
         Shortcut(game, testSuite, Key.T);
         manager.testSuiteButton = testSuite.SceneObject;
-        var close = UiKit.CreateButton(game, "menu_close", card.Transform, UiKit.Span(0.28f, 0.025f, 0.72f, 0.105f), "BUTTON_CLOSE", "icon_close", press, 20);
+        var close = UiKit.CreateButton(game, "menu_close", card.Transform, UiKit.Span(0.28f, 0.02f, 0.72f, 0.115f), "BUTTON_CLOSE", "icon_close", press, 20, low: true);
         close.Shortcut = Key.Escape;
         var nativeAd = UiKit.CreateGroup(rt, "NativeAdSlot", card.Transform, UiKit.Span(0.05f, 0.12f, 0.95f, 0.32f));
         return rt.Instantiate(IMobileNativeAd.CreateTemplate(game, sideBySide: true), nativeAd.Transform);

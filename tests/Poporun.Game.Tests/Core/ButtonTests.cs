@@ -99,6 +99,25 @@ public sealed class ButtonTests
         Assert.Equal(0, game.LogCount("ShowInst:"));
     }
 
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("en")]
+    public void The_menu_close_caption_fits_above_the_button_rim(string lang)
+    {
+        using var game = new GameFixture(new SavedGame(), lang: lang);
+        game.StartNormal();
+        game.OpenMenu();
+
+        var button = game.Object("Button menu_close").GetComponent<UiImage>()!.Layout.ScreenRect;
+        var caption = game.Object("Button menu_close").GetComponentInChildren<Label>()!;
+        var box = caption.Layout.ScreenRect;
+        // The bottom sixth of a button this low is its rim and shadow.
+        Assert.True(box.YMax <= button.YMax - button.Height / 6, $"caption {box} in button {button}");
+        Assert.True(box.Height >= caption.FontSize, $"caption box {box.Height} px for a {caption.FontSize} px font");
+        var layout = caption.LayOut();
+        Assert.True(layout.Fits && layout.FontSize == caption.FontSize, $"caption laid out at {layout.FontSize} px");
+    }
+
     [Fact]
     public void Food_drops_a_pellet_and_sends_nothing()
     {

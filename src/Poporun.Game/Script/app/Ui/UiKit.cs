@@ -74,7 +74,12 @@ public static class UiKit
     /// A rounded button: an optional icon above an optional caption. <paramref name="onClick"/>
     /// gets the button's name, so every button of a screen can go to one dispatcher.
     /// </summary>
-    public static Button CreateButton(GameContext game, string name, Transform parent, Action<RectLayout> layout, string captionKey, string? icon, Action<string> onClick, float captionSize = 22)
+    /// <remarks>
+    /// <paramref name="low"/> is for a button not much taller than an icon and its caption: the
+    /// button picture's rim then takes a larger share of its height, and the caption sits higher
+    /// so that it stays clear of the rim.
+    /// </remarks>
+    public static Button CreateButton(GameContext game, string name, Transform parent, Action<RectLayout> layout, string captionKey, string? icon, Action<string> onClick, float captionSize = 22, bool low = false)
     {
         ArgumentNullException.ThrowIfNull(game);
         var rt = game.Runtime;
@@ -83,11 +88,13 @@ public static class UiKit
         var button = obj.AddComponent(new Button { Name = name });
         button.OnClick += () => onClick(name);
         var hasCaption = captionKey.Length > 0;
+        // Where the caption under an icon ends and the icon begins, as shares of the height.
+        var (captionBottom, captionTop) = low ? (0.17f, 0.49f) : (0.06f, 0.4f);
         if (icon is not null)
         {
             var iconObj = CreateGroup(rt, "Icon", obj.Transform, r =>
             {
-                r.AnchorMin = new Vector2(0.15f, hasCaption ? 0.38f : 0.12f);
+                r.AnchorMin = new Vector2(0.15f, hasCaption ? captionTop - 0.02f : 0.12f);
                 r.AnchorMax = new Vector2(0.85f, 0.9f);
                 r.SizeDelta = Vector2.Zero;
             });
@@ -97,8 +104,8 @@ public static class UiKit
         {
             CreateLabel(game, "Caption", obj.Transform, r =>
             {
-                r.AnchorMin = new Vector2(0.06f, icon is null ? 0.1f : 0.06f);
-                r.AnchorMax = new Vector2(0.94f, icon is null ? 0.9f : 0.4f);
+                r.AnchorMin = new Vector2(0.06f, icon is null ? 0.1f : captionBottom);
+                r.AnchorMax = new Vector2(0.94f, icon is null ? 0.9f : captionTop);
                 r.SizeDelta = Vector2.Zero;
             }, captionKey, captionSize);
         }

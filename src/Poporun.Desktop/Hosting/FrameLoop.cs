@@ -29,7 +29,7 @@ public sealed class FrameLoopParts
     public required FramePacer Pacer { get; init; }
     public required MemoryReport Memory { get; init; }
     public double? QuitAfterSeconds { get; init; }
-    public QuitSignals? Signals { get; init; }
+    public required QuitSignals Signals { get; init; }
 }
 
 /// <summary>
@@ -96,7 +96,7 @@ public sealed class FrameLoop(FrameLoopParts parts)
             _runtime.Log.Info("desktop: window closed");
             return true;
         }
-        if (parts.Signals?.RequestedBy is { } signal)
+        if (parts.Signals.RequestedBy is { } signal)
         {
             _runtime.Log.Info($"desktop: {signal} received, quitting");
             return true;

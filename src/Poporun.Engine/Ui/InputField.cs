@@ -129,6 +129,10 @@ public sealed class InputField : Component
         Refresh();
     }
 
+    /// <summary>The text with every carriage return and then every line feed taken out: what a one-line field may hold.</summary>
+    public static string WithoutLineBreaks(string text) =>
+        text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
+
     /// <summary>
     /// Inserts typed or pasted text at the caret. False when a line break in it ended the edit
     /// of a one-line field (the rest of the text went in), so the frame's other keys go nowhere.

@@ -30,12 +30,9 @@ public sealed class NameInputPanel : Component
         // A name never keeps a line break, not even one a hand-edited save brought in: it is
         // shown, and stored by "ok", without them. They are taken out here rather than by
         // OnTextChange, which would also take the focus away from a panel that has only just opened.
-        inputField.Text = WithoutLineBreaks(player?.GetPlayerName() ?? "");
+        inputField.Text = InputField.WithoutLineBreaks(player?.GetPlayerName() ?? "");
         inputField.Focus();
     }
-
-    private static string WithoutLineBreaks(string text) =>
-        text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
 
     /// <summary>Whether a name keeps to the field's rule: at most the limit's characters, none too long, no control character.</summary>
     public static bool FitsField(string name)
@@ -59,7 +56,7 @@ public sealed class NameInputPanel : Component
         if (inputField is null) return;
         var text = inputField.Text;
         if (text.IndexOfAny(['\r', '\n']) < 0) return;
-        inputField.Text = WithoutLineBreaks(text);
+        inputField.Text = InputField.WithoutLineBreaks(text);
         StartSequence(DeselectInputField());
     }
 

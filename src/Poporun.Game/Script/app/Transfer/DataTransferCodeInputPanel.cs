@@ -35,7 +35,7 @@ public sealed class DataTransferCodeInputPanel(GameContext context) : Component
         if (inputField is null) return;
         var text = inputField.Text;
         if (text.IndexOfAny(['\r', '\n']) < 0) return;
-        inputField.Text = text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
+        inputField.Text = InputField.WithoutLineBreaks(text);
         StartSequence(DeselectInputField());
     }
 

@@ -100,4 +100,29 @@ public sealed class CarePlaythroughs(WindowFixture window) : IClassFixture<Windo
         Assert.True(back.DifferenceFrom(normal, Spot.ButtonRow) < 0.05, "the buttons did not come back after the share panel closed");
         Assert.True(back.Blueness(new Box(60, 300, 20, 300)) > 40, "the share panel did not close");
     }
+
+    [Fact]
+    public void A_picture_that_cannot_be_written_is_reported_half_a_second_later_and_nothing_is_shared()
+    {
+        using var game = new GameSession(window, "picture-unwritable");
+        game.WriteSettings(SavedGame.Healthy());
+        // A folder where the picture's file would go: the capture cannot be written there.
+        Directory.CreateDirectory(game.DataFile("screenShotNormal.png"));
+        game.Key(1.0, "Enter");
+        game.Key(1.5, "P");
+        var answered = game.Capture(2.1, "1-error");
+
+        var run = game.Run(2.3);
+
+        // The failure is logged as an error, so this run is not a clean one: it only ends well.
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("desktop: quit", run.Log);
+        run.IndexOf("/Button/picture");
+        Assert.Contains(run.Log, l => l.Contains("capture: could not write", StringComparison.Ordinal));
+        Assert.Contains(run.Log, l => l.Contains("picture: no file at", StringComparison.Ordinal));
+        Assert.Contains(run.Log, l => l.Contains("Couldn't save the photo.", StringComparison.Ordinal));
+        // The error dialog, not the share panel, 0.6 s after the button.
+        var shot = Shot.Load(answered);
+        Assert.True(shot.Blueness(Spot.DialogPanelEdge) < 10, "no dialog over the pool");
+    }
 }

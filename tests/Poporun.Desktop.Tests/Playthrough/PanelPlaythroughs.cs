@@ -155,6 +155,26 @@ public sealed class PanelPlaythroughs(WindowFixture window) : IClassFixture<Wind
         Assert.Equal(longName, game.ReadSettings().Str("playerName"));
     }
 
+    [Fact]
+    public void A_stored_name_with_a_line_break_is_stored_without_it_by_ok()
+    {
+        using var game = new GameSession(window, "name-line-break");
+        var saved = SavedGame.Healthy();
+        // As a hand-edited save file may hold it.
+        saved["playerName"] = "Mi\nmi";
+        game.WriteSettings(saved);
+        game.Key(1.0, "Enter");
+        game.Click(1.4, Spot.Menu);
+        game.Click(2.0, Spot.MenuRename);
+        game.Click(2.6, Spot.NameOk);
+
+        var run = game.Run(3.0);
+
+        run.AssertCleanExit();
+        run.IndexOf("/Button/name");
+        Assert.Equal("Mimi", game.ReadSettings().Str("playerName"));
+    }
+
     /// <summary>Holds the display's clipboard with <paramref name="text"/> (xclip serves it until it is ended).</summary>
     private ClipboardOwner OwnClipboard(string text)
     {

@@ -121,6 +121,42 @@ public sealed class ZoomWindowTests(KnownScreenWindowFixture window) : IClassFix
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_frame_after_a_zoom_step_shows_the_whole_picture_at_the_new_size(bool underWindowManager)
+    {
+        using var wm = underWindowManager ? new WindowManager(window.Display) : null;
+        using var data = new TempDir();
+        var script = data.File("zoom.txt");
+        // Each step's own frame, and one taken once the window has settled at the step's size.
+        (string Key, double At, int Width, int Height)[] steps = [("ctrl+Minus", 1.0, 405, 720), ("ctrl+0", 2.0, 540, 960)];
+        var lines = new List<string>();
+        foreach (var (key, at, _, _) in steps)
+        {
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"at {at:0.0} key {key}"));
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"at {at:0.0} capture-window {data.File($"first-{at:0}.png")}"));
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"at {at + 0.6:0.0} capture-window {data.File($"settled-{at:0}.png")}"));
+        }
+        File.WriteAllLines(script, lines);
+
+        var run = window.Run("--data-dir", data.Path, "--script", script, "--quit-after", "3");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        foreach (var (key, at, width, height) in steps)
+        {
+            var first = Shot.Decode(data.File(string.Create(CultureInfo.InvariantCulture, $"first-{at:0}.png")));
+            var settled = Shot.Decode(data.File(string.Create(CultureInfo.InvariantCulture, $"settled-{at:0}.png")));
+            Assert.Equal((width, height), (first.Width, first.Height));
+            Assert.Equal((width, height), (settled.Width, settled.Height));
+            // Above the banner (which fills in as its ad loads), the step's own frame already
+            // shows what the settled window shows, not the old size's picture in a corner.
+            var above = new Box(0, 0, width, height * 9 / 10);
+            var difference = first.BlockDifference(settled, above);
+            Assert.True(difference < 8, $"{key}: the step's first frame differs from the settled window (mean block difference {difference:0.0})");
+        }
+    }
+
     /// <summary>The numbers of an xprop line such as "_NET_WORKAREA(CARDINAL) = 0, 0, 1280, 1024".</summary>
     private static int[] Cardinals(string xprop)
     {

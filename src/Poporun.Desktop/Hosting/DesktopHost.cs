@@ -67,13 +67,14 @@ public sealed class DesktopHost
             _log.Error("window: could not open a window (is there a display?)");
             return 1;
         }
-        var window = new PetWindow(memory, dataDir, _log, _options.PetWindow);
+        var resize = new WindowResize();
+        var window = new PetWindow(memory, dataDir, _log, _options.PetWindow, resize);
         window.PlaceAtStart();
         Raylib.SetWindowMinSize(GameWidth / 4, GameHeight / 4);
         // Escape answers dialogs in this game; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon(resources);
-        var zoom = WindowZoom.ForWindow(memory, window.Save, _log, GameWidth, GameHeight);
+        var zoom = WindowZoom.ForWindow(memory, window.Save, _log, GameWidth, GameHeight, resize);
         // A size asked for on the command line wins over the zoom kept from the last run; the
         // pet window has sizes of its own (the zoom is the normal window's).
         if (!_options.SizeGiven && !window.PetWindowChosen) zoom.Restore();
@@ -149,6 +150,7 @@ public sealed class DesktopHost
                 Notifications = notifications,
                 Target = target,
                 Window = window,
+                Resize = resize,
                 GameRenderer = renderer,
                 Zoom = zoom,
                 Timing = timing,

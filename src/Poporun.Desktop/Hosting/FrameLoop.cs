@@ -25,6 +25,7 @@ public sealed class FrameLoopParts
     public required GameRenderer GameRenderer { get; init; }
     public required WindowZoom Zoom { get; init; }
     public required PetWindow Window { get; init; }
+    public required WindowResize Resize { get; init; }
     public required FrameTiming Timing { get; init; }
     public required FramePacer Pacer { get; init; }
     public required MemoryReport Memory { get; init; }
@@ -63,7 +64,11 @@ public sealed class FrameLoop(FrameLoopParts parts)
             var fps = background ? BackgroundFps : _runtime.Time.TargetFrameRate;
             var dt = parts.Timing.NextFrame(fps, parts.Pacer.BeginFrame());
             // The shape the game's layout asked for last frame, before this frame is read or shown.
-            if (!background) parts.Window.Apply();
+            if (!background)
+            {
+                parts.Window.Apply();
+                parts.Resize.Await(parts.Input.PollBetweenFrames);
+            }
             var box = new Letterbox(DesktopHost.GameWidth, DesktopHost.GameHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReadInput(background, dt, box);
             if (background)
@@ -72,11 +77,11 @@ public sealed class FrameLoop(FrameLoopParts parts)
             }
             else
             {
-                // Drawn in the framebuffer's own pixels, which a high-DPI screen has more of than window units.
-                var shown = new Letterbox(DesktopHost.GameWidth, DesktopHost.GameHeight, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                FitTarget(shown);
+                FitTarget(Shown());
                 StepAndRender(dt);
-                Present(shown);
+                // A zoom key or the menu may have given the window a new size during the frame.
+                parts.Resize.Await(parts.Input.PollBetweenFrames);
+                Present(Shown());
                 WriteDueCapture();
             }
             _wasBackground = background;
@@ -86,6 +91,9 @@ public sealed class FrameLoop(FrameLoopParts parts)
         }
         return Finish();
     }
+
+    /// <summary>Where the picture goes, in the framebuffer's own pixels (a high-DPI screen has more of them than window units).</summary>
+    private static Letterbox Shown() => new(DesktopHost.GameWidth, DesktopHost.GameHeight, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     private bool ShouldEnd()
     {

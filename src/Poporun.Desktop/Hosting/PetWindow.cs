@@ -24,6 +24,7 @@ public sealed class PetWindow : IWindowMode
     private readonly WindowMemory _memory;
     private readonly string _dataDir;
     private readonly Log _log;
+    private readonly WindowResize _resizeWindow;
     private bool _wanted;
     private bool _shown;
     private bool _resize;
@@ -33,11 +34,12 @@ public sealed class PetWindow : IWindowMode
     private Vector2 _grabGlobal;
     private Vector2 _grabWindow;
 
-    public PetWindow(WindowMemory memory, string dataDir, Log log, bool startInPetWindow)
+    public PetWindow(WindowMemory memory, string dataDir, Log log, bool startInPetWindow, WindowResize resize)
     {
         _memory = memory;
         _dataDir = dataDir;
         _log = log;
+        _resizeWindow = resize;
         if (startInPetWindow) _memory.Mode = WindowMemory.PetMode;
     }
 
@@ -94,7 +96,7 @@ public sealed class PetWindow : IWindowMode
         else if (_shown && _resize)
         {
             var (w, h) = PetSize;
-            Raylib.SetWindowSize(w, h);
+            _resizeWindow.To(w, h);
             _log.Info($"window: pet window {w}x{h}");
         }
         _resize = false;
@@ -156,7 +158,7 @@ public sealed class PetWindow : IWindowMode
         var y = _memory.PetY ?? _memory.Y.Value;
         (x, y) = WindowPlacement.OnScreen(x, y, w, h, Monitors());
         Raylib.SetWindowState(PetFlags);
-        Raylib.SetWindowSize(w, h);
+        _resizeWindow.To(w, h);
         Raylib.SetWindowPosition(x, y);
         _shown = true;
         _dragging = false;
@@ -171,7 +173,7 @@ public sealed class PetWindow : IWindowMode
         Raylib.ClearWindowState(PetFlags);
         var (w, h) = (_memory.Width, _memory.Height);
         var (x, y) = WindowPlacement.OnScreen(_memory.X ?? 0, _memory.Y ?? 0, w, h, Monitors());
-        Raylib.SetWindowSize(w, h);
+        _resizeWindow.To(w, h);
         Raylib.SetWindowPosition(x, y);
         _shown = false;
         _dragging = false;

@@ -39,10 +39,10 @@ public sealed class WindowZoom : IWindowZoom
     }
 
     /// <summary>A zoom of the raylib window, kept in <paramref name="memory"/>.</summary>
-    public static WindowZoom ForWindow(WindowMemory memory, Action save, Log log, int gameWidth, int gameHeight) =>
-        new(memory, save, log, gameWidth, gameHeight, static () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), WorkArea.Available, static (w, h) =>
+    public static WindowZoom ForWindow(WindowMemory memory, Action save, Log log, int gameWidth, int gameHeight, WindowResize resize) =>
+        new(memory, save, log, gameWidth, gameHeight, static () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), WorkArea.Available, (w, h) =>
         {
-            Raylib.SetWindowSize(w, h);
+            resize.To(w, h);
             WorkArea.KeepInside(w, h);
         });
 

@@ -81,7 +81,7 @@ public sealed class UrlOpenerTests
     {
         if (OperatingSystem.IsWindows()) return;
         var sink = new MemoryLogSink();
-        var opener = new SystemUrlOpener(new Log(sink), _ => SystemUrlOpener.Launch(Shell($"exit {exitCode}"), TimeSpan.FromSeconds(20)));
+        var opener = new SystemUrlOpener(new Log(sink), _ => OpenerLaunch.Run(Shell($"exit {exitCode}"), TimeSpan.FromSeconds(20)));
 
         Assert.Equal(opened, await opener.Open("https://example.com/"));
 
@@ -93,7 +93,7 @@ public sealed class UrlOpenerTests
     public async Task An_opener_that_keeps_running_has_started_a_browser()
     {
         if (OperatingSystem.IsWindows()) return;
-        var result = await SystemUrlOpener.Launch(Shell("sleep 3"), TimeSpan.FromMilliseconds(300));
+        var result = await OpenerLaunch.Run(Shell("sleep 3"), TimeSpan.FromMilliseconds(300));
 
         Assert.Equal(LaunchResult.Opened, result);
     }
@@ -103,7 +103,7 @@ public sealed class UrlOpenerTests
     {
         var missing = new ProcessStartInfo("poporun-no-such-opener-" + Guid.NewGuid().ToString("N")) { UseShellExecute = false };
         var sink = new MemoryLogSink();
-        var opener = new SystemUrlOpener(new Log(sink), _ => SystemUrlOpener.Launch(missing, TimeSpan.FromSeconds(5)));
+        var opener = new SystemUrlOpener(new Log(sink), _ => OpenerLaunch.Run(missing, TimeSpan.FromSeconds(5)));
 
         Assert.False(await opener.Open("https://example.com/"));
 

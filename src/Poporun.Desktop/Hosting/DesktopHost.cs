@@ -93,6 +93,7 @@ public sealed class DesktopHost
         {
             Notifications = notifications,
             UrlOpener = new SystemUrlOpener(_log),
+            FolderOpener = new SystemFolderOpener(_log),
             Clipboard = new RaylibClipboard(),
             ScreenCapture = capture,
             Http = http,

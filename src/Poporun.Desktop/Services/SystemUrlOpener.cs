@@ -9,11 +9,9 @@ namespace Poporun.Desktop.Services;
 /// something, so it is logged and dropped. The address goes to the opener as one argument,
 /// never through a shell.
 /// <para>
-/// Whether a browser took the address is known only from the opener program (xdg-open on
-/// Linux, open on macOS): it is missing, or it exits with a non-zero code when it finds no
-/// browser. So the answer waits for the opener to end, for at most
-/// <see cref="HandOverSeconds"/>; one still running then has started a browser that keeps it
-/// waiting, which counts as opened.
+/// Whether a browser took the address is known only from the opener program
+/// (<see cref="OpenerLaunch"/>), so the answer waits for it, for at most
+/// <see cref="HandOverSeconds"/>.
 /// </para>
 /// </summary>
 public sealed class SystemUrlOpener(Log log, Func<ProcessStartInfo, Task<LaunchResult>>? launch = null) : IUrlOpener
@@ -21,7 +19,7 @@ public sealed class SystemUrlOpener(Log log, Func<ProcessStartInfo, Task<LaunchR
     /// <summary>How long the opener may take to say that it found no browser.</summary>
     public const double HandOverSeconds = 5;
 
-    private readonly Func<ProcessStartInfo, Task<LaunchResult>> _launch = launch ?? (info => Launch(info, TimeSpan.FromSeconds(HandOverSeconds)));
+    private readonly Func<ProcessStartInfo, Task<LaunchResult>> _launch = launch ?? (info => OpenerLaunch.Run(info, TimeSpan.FromSeconds(HandOverSeconds)));
 
     public Task<bool> Open(string url)
     {
@@ -79,50 +77,10 @@ public sealed class SystemUrlOpener(Log log, Func<ProcessStartInfo, Task<LaunchR
         return info;
     }
 
-    /// <summary>Starts the opener and waits (off the main thread) until it ends or <paramref name="patience"/> has passed.</summary>
-    public static async Task<LaunchResult> Launch(ProcessStartInfo info, TimeSpan patience)
-    {
-        using var process = Process.Start(info);
-        // The shell hands the address to a browser that is already running without a process of its own.
-        if (process is null) return info.UseShellExecute ? LaunchResult.Opened : LaunchResult.NotStarted;
-        using var timeout = new CancellationTokenSource(patience);
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return LaunchResult.Opened;
-        }
-        return process.ExitCode == 0 ? LaunchResult.Opened : LaunchResult.Exited(process.ExitCode);
-    }
-
     private static string Printable(string? s)
     {
         if (s is null) return "(null)";
         var clean = new string([.. s.Take(200).Select(c => char.IsControl(c) ? '?' : c)]);
         return s.Length > 200 ? clean + "…" : clean;
     }
-}
-
-public enum LaunchOutcome
-{
-    /// <summary>A browser has the address (the opener ended well, or is still running with the browser).</summary>
-    Opened,
-
-    /// <summary>No process was started.</summary>
-    NotStarted,
-
-    /// <summary>The opener ended with a non-zero exit code: it found no browser.</summary>
-    Failed,
-}
-
-/// <summary>What became of one start of the opener program.</summary>
-public readonly record struct LaunchResult(LaunchOutcome Outcome, int ExitCode)
-{
-    public static LaunchResult Opened => new(LaunchOutcome.Opened, 0);
-
-    public static LaunchResult NotStarted => new(LaunchOutcome.NotStarted, 0);
-
-    public static LaunchResult Exited(int exitCode) => new(exitCode == 0 ? LaunchOutcome.Opened : LaunchOutcome.Failed, exitCode);
 }

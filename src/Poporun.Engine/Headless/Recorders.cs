@@ -180,9 +180,14 @@ public sealed class RecordingUrlOpener : IUrlOpener
 
 public sealed class RecordingFolderOpener : IFolderOpener
 {
+    public bool Succeeds { get; set; } = true;
     public List<string> Opened { get; } = [];
 
-    public void OpenFolder(string path) => Opened.Add(path);
+    public Task<bool> OpenFolder(string path)
+    {
+        Opened.Add(path);
+        return Task.FromResult(Succeeds);
+    }
 }
 
 public sealed class MemoryClipboard : IClipboard

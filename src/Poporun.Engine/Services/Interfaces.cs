@@ -80,7 +80,8 @@ public interface IScreenCapture
 /// <summary>Shows a folder of the game's own files in the system's file manager.</summary>
 public interface IFolderOpener
 {
-    void OpenFolder(string path);
+    /// <summary>Completes with whether a file manager took the folder; never faults.</summary>
+    Task<bool> OpenFolder(string path);
 }
 
 public interface IClipboard

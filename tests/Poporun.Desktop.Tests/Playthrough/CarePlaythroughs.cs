@@ -101,6 +101,46 @@ public sealed class CarePlaythroughs(WindowFixture window) : IClassFixture<Windo
         Assert.True(back.Blueness(new Box(60, 300, 20, 300)) > 40, "the share panel did not close");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Open_folder_in_the_share_panel_shows_the_pictures_folder_or_says_it_could_not(bool fileManager)
+    {
+        using var game = new GameSession(window, $"open-folder-{fileManager}");
+        game.WriteSettings(SavedGame.Healthy());
+        var bin = Directory.CreateDirectory(game.DataFile("bin")).FullName;
+        var opened = game.DataFile("opened.txt");
+        if (fileManager)
+        {
+            // xdg-open writes down what it was given and says it opened it.
+            var xdgOpen = Path.Combine(bin, "xdg-open");
+            File.WriteAllText(xdgOpen, $"#!/bin/sh\nprintf '%s' \"$*\" > '{opened}'\nexit 0\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(xdgOpen, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        game.Environment["PATH"] = bin;
+        game.Key(1.0, "Enter");
+        game.Key(1.5, "P");
+        var panel = game.Capture(2.6, "1-share-panel");
+        game.Click(2.8, (164, 829));
+        var after = game.Capture(3.6, "2-after-open-folder");
+
+        var run = game.Run(3.8);
+
+        run.AssertCleanRun();
+        var note = new Box(64, 620, 412, 64);
+        var before = Shot.Load(panel);
+        var changed = Shot.Load(after).DifferenceFrom(before, note);
+        if (fileManager)
+        {
+            Assert.Equal(new Uri(game.DataFile("")).AbsoluteUri.TrimEnd('/') + "/", File.ReadAllText(opened));
+            Assert.True(changed < 0.01, $"{after}: the note changed although the folder was opened");
+            return;
+        }
+        Assert.False(File.Exists(opened));
+        Assert.Contains(run.Log, l => l.Contains("folder: could not open", StringComparison.Ordinal) && l.Contains("No such file", StringComparison.Ordinal));
+        Assert.True(changed > 0.05, $"{after}: the note does not say the folder could not be opened");
+    }
+
     [Fact]
     public void A_picture_that_cannot_be_written_is_reported_half_a_second_later_and_nothing_is_shared()
     {

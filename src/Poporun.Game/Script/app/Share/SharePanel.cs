@@ -62,14 +62,28 @@ public sealed class SharePanelView(GameContext game) : Component
                 if (ImagePath is not null) Copy(ImagePath, game.StringMasterManager.Get("SHARE_PATH_COPIED"));
                 break;
             case "share_open_folder":
-                if (ImagePath is not null && Path.GetDirectoryName(ImagePath) is { } folder && Services.FolderOpener is { } opener) opener.OpenFolder(folder);
-                else SetNote(game.StringMasterManager.Get("ERROR_OPEN_FOLDER"));
+                OpenFolder();
                 break;
             case "share_close":
                 Destroy(SceneObject);
                 OnClosed?.Invoke();
                 break;
         }
+    }
+
+    /// <summary>Shows the folder the file was saved in; where no file manager takes it, the note says so.</summary>
+    private void OpenFolder()
+    {
+        if (ImagePath is null || Path.GetDirectoryName(ImagePath) is not { Length: > 0 } folder || Services.FolderOpener is not { } opener)
+        {
+            SetNote(game.StringMasterManager.Get("ERROR_OPEN_FOLDER"));
+            return;
+        }
+        var opening = opener.OpenFolder(folder);
+        game.InstantTimer.WaitFor(opening, () =>
+        {
+            if (!opening.IsCompletedSuccessfully || !opening.Result) SetNote(game.StringMasterManager.Get("ERROR_OPEN_FOLDER"));
+        });
     }
 
     private void Copy(string text, string done)

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
@@ -140,7 +141,22 @@ public static class NoticeServerApp
         {
             await Json.Error(e.StatusCode, "bad request").ExecuteAsync(ctx);
         }
+        catch (Exception e) when (e is DbException or StoreUnavailableException && !ctx.Response.HasStarted)
+        {
+            // The database cannot take the request now (a full disk, a file it may not write,
+            // a lost connection): the client is told to come back, and the log gets one line
+            // per request rather than a stack trace.
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Poporun.NoticeServer.Store")
+                .LogError("{Method} {Path}: the database failed: {Reason}", ctx.Request.Method, ctx.Request.Path.Value, e.Message.ReplaceLineEndings(" "));
+            ctx.Response.Clear();
+            ctx.Response.Headers.CacheControl = "no-store";
+            ctx.Response.Headers.RetryAfter = StoreRetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            await Json.Error(StatusCodes.Status503ServiceUnavailable, "the database is not available; try again later").ExecuteAsync(ctx);
+        }
     }
+
+    /// <summary>What a client is told to wait after the database failed its request.</summary>
+    public const int StoreRetryAfterSeconds = 5;
 
     /// <summary>The headers' size as they came on the wire: name, ": ", value and line end each.</summary>
     private static long HeaderBytes(IHeaderDictionary headers)

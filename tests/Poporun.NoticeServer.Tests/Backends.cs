@@ -27,6 +27,12 @@ public abstract class StoreBackend : IAsyncDisposable
     /// <summary>Runs a statement straight on the database, beside the server.</summary>
     public abstract Task ExecuteAsync(string sql);
 
+    /// <summary>
+    /// Makes the database itself refuse every new transfer, claim and hit (a trigger that raises
+    /// an error, as a full disk would refuse them), or takes that away again.
+    /// </summary>
+    public abstract Task RefuseWritesAsync(bool refuse);
+
     public abstract ValueTask DisposeAsync();
 
     protected static string CountSql(string table) => table switch
@@ -85,6 +91,23 @@ public sealed class SqliteBackend : StoreBackend
         await using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
         await cmd.ExecuteNonQueryAsync();
+    }
+
+    public override async Task RefuseWritesAsync(bool refuse)
+    {
+        // Every file of the store holds transfers and hits.
+        var sql = refuse
+            ? string.Concat(new[] { ("transfers", "INSERT"), ("transfers", "UPDATE"), ("hits", "INSERT") }.Select(t =>
+                $"CREATE TRIGGER refuse_{t.Item1}_{t.Item2} BEFORE {t.Item2} ON {t.Item1} BEGIN SELECT RAISE(ABORT, 'no room left on the disk'); END;"))
+            : "DROP TRIGGER refuse_transfers_INSERT; DROP TRIGGER refuse_transfers_UPDATE; DROP TRIGGER refuse_hits_INSERT;";
+        foreach (var file in Files)
+        {
+            await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 30 }.ToString());
+            await conn.OpenAsync();
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            await cmd.ExecuteNonQueryAsync();
+        }
     }
 
     public static async Task<long> ScalarAsync(string file, string sql)
@@ -164,6 +187,12 @@ public sealed class PostgresBackend : StoreBackend
         await using var cmd = new NpgsqlCommand(sql, conn);
         await cmd.ExecuteNonQueryAsync();
     }
+
+    public override Task RefuseWritesAsync(bool refuse) => ExecuteAsync(refuse
+        ? "CREATE FUNCTION refuse_write() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'no room left on the disk'; END $$; "
+          + "CREATE TRIGGER refuse_transfers BEFORE INSERT OR UPDATE ON transfers FOR EACH ROW EXECUTE FUNCTION refuse_write(); "
+          + "CREATE TRIGGER refuse_hits BEFORE INSERT ON hits FOR EACH ROW EXECUTE FUNCTION refuse_write();"
+        : "DROP TRIGGER refuse_transfers ON transfers; DROP TRIGGER refuse_hits ON hits; DROP FUNCTION refuse_write();");
 
     private async Task<long> ScalarAsync(string sql)
     {

@@ -986,6 +986,43 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_write_the_database_cannot_take_gets_a_json_503_with_a_time_to_wait_and_the_server_goes_on()
+    {
+        await using var server = await StartAsync(Clocks.New());
+        var kept = await AddCodeAsync(server.Client, "Kept");
+
+        await Backend.RefuseWritesAsync(true);
+        string[] refused = [Game.AddPath("Lost"), Game.GetPath(kept), "/collect"];
+        foreach (var target in refused)
+        {
+            using var response = target == "/collect"
+                ? await server.Client.PostAsync(target, new StringContent(Hit + "&t=appview&cd=%2FBoot", Encoding.UTF8, Form))
+                : await server.Client.GetAsync(target);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+            Assert.True(response.Headers.CacheControl?.NoStore, $"{target}: no Cache-Control: no-store");
+            Assert.Equal(TimeSpan.FromSeconds(NoticeServerApp.StoreRetryAfterSeconds), response.Headers.RetryAfter?.Delta);
+            Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+            Assert.Contains("try again later", (await JsonOf(response)).GetProperty("error").GetString(), StringComparison.Ordinal);
+        }
+
+        // One line each, naming the request and the database's reason, with no stack trace.
+        var lines = server.Errors.Lines.ToArray();
+        Assert.Equal(refused.Length, lines.Length);
+        Assert.All(lines, l => Assert.Contains("the database failed", l, StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.Contains("no room left on the disk", l, StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.DoesNotContain("\n", l, StringComparison.Ordinal));
+
+        // Once the database takes writes again, so does the server, without a restart.
+        await Backend.RefuseWritesAsync(false);
+        var later = await AddCodeAsync(server.Client, "Later");
+        foreach (var code in new[] { kept, later })
+        {
+            using var claimed = await server.Client.GetAsync(Game.GetPath(code));
+            Assert.Equal(HttpStatusCode.OK, claimed.StatusCode);
+        }
+    }
+
+    [SkippableFact]
     public async Task Health_answers_200_while_the_database_answers_and_503_when_it_does_not()
     {
         await using var server = await StartAsync(Clocks.New());

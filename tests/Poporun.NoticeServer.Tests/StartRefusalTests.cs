@@ -71,6 +71,78 @@ public sealed class StartRefusalTests : IDisposable
     }
 
     [Fact]
+    public async Task A_database_folder_that_cannot_be_made_stops_the_start_with_its_name()
+    {
+        // A file where the database's folder should be.
+        var blocker = Path.Combine(_dir, "data");
+        await File.WriteAllTextAsync(blocker, "a file, not a folder");
+        var db = Path.Combine(blocker, "noticeserver.db");
+
+        var run = await ChildServer.RunToExitAsync("--NoticeServer:SqlitePath=" + db);
+
+        AssertOneLineRefusal(run, db);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_database_file_the_server_may_only_read_stops_the_start_with_its_name()
+    {
+        var main = Path.Combine(_dir, "noticeserver.db");
+        await using (var store = new Stores.ShardedSqliteStore(main))
+        {
+            await store.InitializeAsync();
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var db = Stores.ShardedSqliteStore.FilePath(main, 2);
+        using var readOnly = ReadOnlyFile.Make(db);
+
+        var run = await ChildServer.RunToExitAsync("--NoticeServer:SqlitePath=" + main);
+
+        AssertOneLineRefusal(run, db);
+        Assert.Contains("can only be read", run.Errors);
+    }
+
+    /// <summary>
+    /// A file nobody may write while it is held: its write bits off, and for a test run as root
+    /// (who writes whatever the bits say) the file system's immutable flag as well.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private sealed class ReadOnlyFile : IDisposable
+    {
+        private readonly string _path;
+        private readonly bool _immutable;
+
+        private ReadOnlyFile(string path, bool immutable)
+        {
+            _path = path;
+            _immutable = immutable;
+        }
+
+        public static ReadOnlyFile Make(string path)
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            var root = Environment.UserName == "root";
+            if (root) Chattr("+i", path);
+            return new ReadOnlyFile(path, root);
+        }
+
+        public void Dispose()
+        {
+            if (_immutable) Chattr("-i", _path);
+            File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
+        private static void Chattr(string flag, string path)
+        {
+            using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true })!;
+            var errors = chattr.StandardError.ReadToEnd();
+            chattr.WaitForExit();
+            Assert.True(chattr.ExitCode == 0, $"chattr {flag} {path}: {errors}");
+        }
+    }
+
+    [Fact]
     public async Task The_notice_command_refuses_a_garbled_database_file_in_one_line()
     {
         var db = Path.Combine(_dir, "noticeserver.db");

@@ -32,7 +32,15 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
         {
-            Directory.CreateDirectory(dir);
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder the server may not make, or a file where the folder should be.
+                throw new StoreUnavailableException($"cannot use the SQLite database {full}: {e.Message}", e);
+            }
         }
 
         DatabasePath = full;
@@ -95,8 +103,11 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
     {
         var conn = (SqliteConnection)connection;
         // A connection left inside a transaction (a failed write whose rollback failed too)
-        // is closed, never lent again.
-        var reusable = !_disposed && conn.State == ConnectionState.Open && SQLitePCL.raw.sqlite3_get_autocommit(conn.Handle) != 0;
+        // is closed, never lent again; so is one that SQLite opened read-only (the file could
+        // not be written when it was opened), or the writer would take it up again for good
+        // after the file is writable again.
+        var reusable = !_disposed && conn.State == ConnectionState.Open && SQLitePCL.raw.sqlite3_get_autocommit(conn.Handle) != 0
+            && SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") != 1;
         if (reusable && Interlocked.Increment(ref _idleCount) <= MaxIdle)
         {
             _idle.Add(conn);
@@ -122,6 +133,12 @@ public sealed class SqliteNoticeStore : SqlNoticeStore
         try
         {
             await using var conn = await OpenAsync(ct);
+            // SQLite opens a file it may not write read-only, and says so only at the first write.
+            if (SQLitePCL.raw.sqlite3_db_readonly(((SqliteConnection)conn).Handle, "main") == 1)
+            {
+                throw new StoreUnavailableException($"cannot use the SQLite database {DatabasePath}: it can only be read (see the permissions of the file and its folder)", new UnauthorizedAccessException(DatabasePath));
+            }
+
             await using (var wal = conn.CreateCommand())
             {
                 wal.CommandText = "PRAGMA journal_mode = WAL;";

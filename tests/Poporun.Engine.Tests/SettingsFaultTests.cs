@@ -26,13 +26,16 @@ public sealed class SettingsFaultTests : IDisposable
 
     private JsonFileSettingsStore Open(string? folder = null) => new(folder ?? _folder, new Log(_log));
 
-    /// <summary>A settings file whose name value holds the bytes an editor saving in Latin-1 or Shift-JIS writes.</summary>
+    /// <summary>A settings file whose text is not Unicode: the bytes an editor saving in Latin-1 or Shift-JIS writes, or escapes of half a character.</summary>
     public static TheoryData<string, byte[]> NotUtf8 => new()
     {
         { "Latin-1 é", Encoding.Latin1.GetBytes("{\"day\": 3, \"name\": \"Pok\u00e9\"}") },
         { "Shift-JIS ポポ", [.. "{\"day\": 3, \"name\": \""u8, 0x83, 0x7C, 0x83, 0x7C, .. "\"}"u8] },
         { "a lone continuation byte in a key", [.. "{\"da"u8, 0x80, .. "y\": 3}"u8] },
         { "an overlong slash", [.. "{\"day\": 3, \"name\": \""u8, 0xC0, 0xAF, .. "\"}"u8] },
+        // Plain ASCII bytes whose escapes name half a UTF-16 pair: no text can hold them.
+        { "a lone surrogate escape in a value", "{\"day\": 3, \"name\": \"Pop\\udc80\"}"u8.ToArray() },
+        { "a lone surrogate escape in a key", "{\"first\\ud800\": 3}"u8.ToArray() },
     };
 
     [Theory]

@@ -235,7 +235,9 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
             }
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // The reader also throws InvalidOperationException for an escape of half a UTF-16
+        // pair (\udc80) in a name or a value: no text can hold it, so the file is damaged too.
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException)
         {
             problem = ex.Message;
             return false;

@@ -127,6 +127,8 @@ public sealed class GameConfigTests : IDisposable
     [InlineData("""{ "HttpTimeout": 5 }""", "config: poporun.config.json field \"HttpTimeout\" is no setting; ignored")]
     [InlineData("[1, 2]", "ignored: it is not a JSON object")]
     [InlineData("{ \"HttpTimeoutSeconds\": ", "ignored: ")]
+    [InlineData("{ \"ServerRootUrl\": \"http://a\\udc80/\" }", "ignored: its name or value is not Unicode text")]
+    [InlineData("{ \"Server\\ud800RootUrl\": \"http://a/\" }", "ignored: its name or value is not Unicode text")]
     public void A_file_that_cannot_be_used_whole_is_reported_and_the_rest_still_works(string file, string report)
     {
         var config = Load(file, new() { ["POPORUN_HTTP_TIMEOUT_SECONDS"] = "4" });

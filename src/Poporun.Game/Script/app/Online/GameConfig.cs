@@ -190,23 +190,44 @@ public sealed class GameConfig
             }
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                var setting = Settings.FirstOrDefault(s => string.Equals(s.Field, member.Name, StringComparison.OrdinalIgnoreCase));
-                if (setting is null)
+                if (!TryReadText(member, out var name, out var value))
                 {
-                    report($"config: {FileName} field \"{member.Name}\" is no setting; ignored");
+                    // An escape of half a UTF-16 pair (\udc80): no text can hold it.
+                    report($"config: {FileName} field {member.Value.GetRawText()} ignored: its name or value is not Unicode text");
                     continue;
                 }
-                var value = member.Value.ValueKind switch
+                var setting = Settings.FirstOrDefault(s => string.Equals(s.Field, name, StringComparison.OrdinalIgnoreCase));
+                if (setting is null)
                 {
-                    JsonValueKind.String => member.Value.GetString(),
-                    JsonValueKind.Number => member.Value.GetRawText(),
-                    _ => null,
-                };
+                    report($"config: {FileName} field \"{name}\" is no setting; ignored");
+                    continue;
+                }
                 if (value is null || !TrySet(setting, value))
                 {
                     report($"config: {FileName} field {setting.Field} {member.Value.GetRawText()} refused, it takes {setting.Accepts}; {Show(setting)} is used");
                 }
             }
+        }
+    }
+
+    /// <summary>A field's name and its value as text (a string, or a number as written; null for anything else).</summary>
+    private static bool TryReadText(JsonProperty member, out string name, out string? value)
+    {
+        try
+        {
+            name = member.Name;
+            value = member.Value.ValueKind switch
+            {
+                JsonValueKind.String => member.Value.GetString(),
+                JsonValueKind.Number => member.Value.GetRawText(),
+                _ => null,
+            };
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            (name, value) = ("", null);
+            return false;
         }
     }
 

@@ -33,7 +33,8 @@ public sealed class DesktopHost
     }
 
     /// <summary>Opens the window, runs the game until it ends and returns the process exit code.</summary>
-    public int Run(string dataDir)
+    /// <param name="folderLock">The data folder's lock, held for the run; its window requests are answered here.</param>
+    public int Run(string dataDir, DataFolderLock folderLock)
     {
         _started.Restart();
         var script = LoadScript();
@@ -160,6 +161,7 @@ public sealed class DesktopHost
                 Memory = new MemoryReport(_log, TimeSpan.FromSeconds(config.MemoryLogSeconds)),
                 QuitAfterSeconds = _options.QuitAfterSeconds,
                 Signals = signals,
+                FolderLock = folderLock,
             }).Run();
         }
         catch (ArgumentException) when (_options.Scene is not null && !runtime.HasScene(_options.Scene))

@@ -31,6 +31,7 @@ public sealed class FrameLoopParts
     public required MemoryReport Memory { get; init; }
     public double? QuitAfterSeconds { get; init; }
     public required QuitSignals Signals { get; init; }
+    public required DataFolderLock FolderLock { get; init; }
 }
 
 /// <summary>
@@ -49,6 +50,7 @@ public sealed class FrameLoop(FrameLoopParts parts)
     private readonly PresentPolicy _presentPolicy = new();
     private bool _wasBackground;
     private long _frames;
+    private TimeSpan _nextShowCheck;
 
     /// <summary>Runs until the window closes, the game or the script asks to quit, or the game time is up; returns the exit code.</summary>
     public int Run()
@@ -205,9 +207,25 @@ public sealed class FrameLoop(FrameLoopParts parts)
     private void Chores()
     {
         parts.Audio.Update();
+        ShowWindowIfAsked();
         // A fixed-step run saves on game time, so its files follow the frames as its pictures do.
         parts.Settings.Tick(parts.Timing.IsFixedStep ? _runtime.Time.TimeAsDouble : _running.Elapsed.TotalSeconds);
         parts.Memory.Tick(_running.Elapsed);
+    }
+
+    /// <summary>
+    /// Another start of the game on this data folder asks for this window instead of running
+    /// a second copy: a minimised window comes back and the window is brought forward. Looked
+    /// for twice a second (a file's existence).
+    /// </summary>
+    private void ShowWindowIfAsked()
+    {
+        if (_running.Elapsed < _nextShowCheck) return;
+        _nextShowCheck = _running.Elapsed + TimeSpan.FromSeconds(0.5);
+        if (!parts.FolderLock.TakeShowRequest()) return;
+        _runtime.Log.Info("desktop: another start asked for the window");
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
     }
 
     private int Finish()

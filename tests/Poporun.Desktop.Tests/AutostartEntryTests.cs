@@ -44,6 +44,9 @@ public sealed class AutostartEntryTests : IDisposable
         var lines = File.ReadAllLines(autostart.EntryPath);
         var exec = lines.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
         Assert.Equal(command, InstallTests.ExecArguments(exec));
+        // The program itself, for the session to skip the entry once it is gone.
+        var tryExec = lines.Single(l => l.StartsWith("TryExec=", StringComparison.Ordinal))["TryExec=".Length..];
+        Assert.Equal(command[0], tryExec.Replace("\\\\", "\\", StringComparison.Ordinal));
         var validate = Process.Start(new ProcessStartInfo("desktop-file-validate", autostart.EntryPath) { RedirectStandardOutput = true, RedirectStandardError = true })!;
         var said = validate.StandardOutput.ReadToEnd() + validate.StandardError.ReadToEnd();
         validate.WaitForExit();

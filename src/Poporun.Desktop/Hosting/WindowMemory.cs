@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Poporun.Desktop.Services;
 using Poporun.Engine;
 
 namespace Poporun.Desktop.Hosting;
@@ -64,11 +65,9 @@ public sealed class WindowMemory
     public void Save(string dataDir, Log log)
     {
         var path = Path.Combine(dataDir, FileName);
-        var temp = path + ".new";
         try
         {
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(this, WindowMemoryJson.Default.WindowMemory));
-            File.Move(temp, path, overwrite: true);
+            WholeFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, WindowMemoryJson.Default.WindowMemory), ".new");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

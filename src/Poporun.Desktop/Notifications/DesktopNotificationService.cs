@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Poporun.Desktop.Services;
 using Poporun.Engine;
 
 namespace Poporun.Desktop.Notifications;
@@ -220,9 +221,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     {
         try
         {
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(schedule, ReminderJsonContext.File.ListScheduledReminder));
-            File.Move(tmp, _path, overwrite: true);
+            WholeFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(schedule, ReminderJsonContext.File.ListScheduledReminder));
             _saveFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -52,9 +52,7 @@ public sealed class RenderTextureCapture(Log log, Func<RenderTexture2D> target, 
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             var rgb = read();
-            var temp = full + ".tmp";
-            File.WriteAllBytes(temp, PngEncoder.Encode(rgb));
-            File.Move(temp, full, overwrite: true);
+            WholeFile.Write(full, PngEncoder.Encode(rgb));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -63,9 +63,7 @@ public sealed class XdgAutostart : ISessionAutostart
             if (enabled)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-                var tmp = _path + ".tmp";
-                File.WriteAllText(tmp, Entry(_command), new UTF8Encoding(false));
-                File.Move(tmp, _path, overwrite: true);
+                WholeFile.Write(_path, Entry(_command));
             }
             else
             {
@@ -93,10 +91,17 @@ public sealed class XdgAutostart : ISessionAutostart
             + "Name[ja]=ポポルン日記\n"
             + "Comment=Your pet, back when your desktop starts\n"
             + "Exec=" + ExecLine(command) + "\n"
+            // A session skips the entry once the program is gone (removed by the uninstall
+            // while the game still ran and wrote the entry again, say).
+            + "TryExec=" + StringValue(command[0]) + "\n"
             + "Icon=" + IconName + "\n"
             + "Terminal=false\n"
             + "X-GNOME-Autostart-enabled=true\n";
     }
+
+    /// <summary>A plain string value of the entry: backslashes and line breaks escaped.</summary>
+    public static string StringValue(string text) =>
+        text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal).Replace("\r", "\\r", StringComparison.Ordinal).Replace("\t", "\\t", StringComparison.Ordinal);
 
     /// <summary>
     /// The Exec value: every argument in double quotes with ", `, $ and \ escaped by a backslash,

@@ -161,6 +161,8 @@ public sealed class CarePlaythroughs(WindowFixture window) : IClassFixture<Windo
         Assert.Contains(run.Log, l => l.Contains("capture: could not write", StringComparison.Ordinal));
         Assert.Contains(run.Log, l => l.Contains("picture: no file at", StringComparison.Ordinal));
         Assert.Contains(run.Log, l => l.Contains("Couldn't save the photo.", StringComparison.Ordinal));
+        // The picture written beside it before the move failed is not left to fill the disk.
+        Assert.False(File.Exists(game.DataFile("screenShotNormal.png.tmp")), "the capture's temporary file was left behind");
         // The error dialog, not the share panel, 0.6 s after the button.
         var shot = Shot.Load(answered);
         Assert.True(shot.Blueness(Spot.DialogPanelEdge) < 10, "no dialog over the pool");

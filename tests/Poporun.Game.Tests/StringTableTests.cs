@@ -44,8 +44,8 @@ public partial class StringTableTests
         { "DIARY_GROWTH_NOW", 2 }, { "DIARY_GROWTH_SINCE", 1 }, { "DIARY_MARK_POOL", 0 }, { "DIARY_MARK_FORGIVEN", 0 },
         { "DIARY_CARE_FED", 0 }, { "DIARY_CARE_WATER", 0 }, { "DIARY_CARE_HUNGRY", 0 }, { "DIARY_CARE_LOW", 0 },
         { "DIARY_ALBUM_EMPTY", 0 }, { "DIARY_ALBUM_DELETE", 0 }, { "DIARY_ALBUM_DELETE_ASK", 0 }, { "DIARY_PAGE", 2 },
-        { "DIARY_MILESTONE_DAY", 1 }, { "DIARY_MILESTONE_POOL", 0 }, { "DIARY_MILESTONE_RUN", 0 }, { "DIARY_MILESTONE_RUN_DAYS", 1 },
-        { "DIARY_NOT_YET", 0 }, { "DIARY_PAST_EMPTY", 0 }, { "DIARY_PAST_LINE", 3 }, { "DIARY_EXPORT_CSV", 0 }, { "DIARY_EXPORT_PNG", 0 },
+        { "DIARY_MILESTONE_DAY", 1 }, { "DIARY_MILESTONE_POOL", 0 }, { "DIARY_MILESTONE_RUN", 0 }, { "DIARY_MILESTONE_RUN_DAYS", 1 }, { "DIARY_MILESTONE_RUN_ONE_DAY", 1 },
+        { "DIARY_NOT_YET", 0 }, { "DIARY_PAST_EMPTY", 0 }, { "DIARY_PAST_LINE", 3 }, { "DIARY_PAST_LINE_ONE_DAY", 3 }, { "DIARY_EXPORT_CSV", 0 }, { "DIARY_EXPORT_PNG", 0 },
         { "SHARE_FILE_TITLE", 0 }, { "SHARE_FILE_SAVED_TO", 1 },
     };
 
@@ -59,7 +59,8 @@ public partial class StringTableTests
         { "UI_PET_SIZE", 1 }, { "MENU_BGM_VOLUME", 1 }, { "MENU_SE_VOLUME", 1 },
         { "DIARY_TITLE", 1 }, { "DIARY_DATE", 1 }, { "DIARY_DATE", 2 }, { "DIARY_DATE", 3 }, { "DIARY_MONTH", 1 }, { "DIARY_MONTH", 2 },
         { "DIARY_GROWTH_NOW", 1 }, { "DIARY_GROWTH_NOW", 2 }, { "DIARY_PAST_LINE", 1 }, { "DIARY_PAST_LINE", 2 }, { "DIARY_PAST_LINE", 3 },
-        { "DIARY_MILESTONE_DAY", 1 }, { "DIARY_MILESTONE_RUN_DAYS", 1 }, { "SHARE_FILE_SAVED_TO", 1 },
+        { "DIARY_PAST_LINE_ONE_DAY", 1 }, { "DIARY_PAST_LINE_ONE_DAY", 2 }, { "DIARY_PAST_LINE_ONE_DAY", 3 },
+        { "DIARY_MILESTONE_DAY", 1 }, { "DIARY_MILESTONE_RUN_DAYS", 1 }, { "DIARY_MILESTONE_RUN_ONE_DAY", 1 }, { "SHARE_FILE_SAVED_TO", 1 },
     };
 
     public static TheoryData<string> LanguageColumns => new(Languages);

@@ -90,6 +90,32 @@ public sealed class DiaryPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_longest_run_of_fed_days_counts_one_day_as_a_day()
+    {
+        using var game = Game(new SavedGame { Age = 40 * Day, Fullness = 50 });
+        game.StartNormal();
+        game.AnswerNow(true);
+        game.Click("food");
+        var pellet = game.Food.foodObjList.Single();
+        var mouth = game.Object("mouse_pos").Transform.Position;
+        MoveTo.StartY(pellet, mouth.Y, 1e6f, Ease.Linear);
+        pellet.Transform.Position = new System.Numerics.Vector3(mouth.X, mouth.Y, 0);
+        Assert.True(game.Host.RunUntil(() => game.Food.foodObjList.Count == 0, 2, GameFixture.Dt), "the pellet was not eaten");
+        Assert.True(game.Context.Diary.Queue!.WaitIdle(TimeSpan.FromSeconds(20)));
+
+        game.Host.PressKey(Key.D);
+        Drawn(game);
+        game.Host.PressKey(Key.D4);
+        game.Step();
+
+        var labels = new List<Label>();
+        game.Object("MilestoneBox").GetComponentsInChildren(labels);
+        var values = labels.Where(l => l.SceneObject.Name == "Value").Select(l => l.Text).ToList();
+        Assert.Contains("1 day", values);
+        Assert.DoesNotContain("1 days", values);
+    }
+
+    [Fact]
     public void A_picture_goes_into_the_album_with_its_date_and_is_deleted_from_it_after_a_yes()
     {
         using var game = Game();

@@ -465,7 +465,7 @@ public sealed class DiaryPanel(GameContext context) : Component
             {
                 name = Strings.Get("DIARY_MILESTONE_RUN");
                 reached = run > 0;
-                value = Strings.Get("DIARY_MILESTONE_RUN_DAYS", run.ToString(CultureInfo.InvariantCulture));
+                value = Strings.Get(run == 1 ? "DIARY_MILESTONE_RUN_ONE_DAY" : "DIARY_MILESTONE_RUN_DAYS", run.ToString(CultureInfo.InvariantCulture));
             }
             var line = UiKit.CreateGroup(Runtime, "Milestone" + i.ToString(CultureInfo.InvariantCulture), box.Transform, UiKit.Span(0.03f, y0 + 0.01f, 0.97f, y1 - 0.01f));
             line.AddComponent(new UiImage { Color = reached ? UiKit.Accent.WithAlpha(0.18f) : new Color(0.95f, 0.95f, 0.95f), Roundness = 0.25f, RaycastTarget = false });
@@ -505,7 +505,7 @@ public sealed class DiaryPanel(GameContext context) : Component
             var from = Date(DateOnly.FromDateTime(life.Born ?? life.KnownFrom));
             var to = Date(DateOnly.FromDateTime(life.Ended ?? life.LastSeen));
             Text("Name", line.Transform, UiKit.Span(0.26f, 0.52f, 0.98f, 0.95f), life.Name, 22);
-            Text("Dates", line.Transform, UiKit.Span(0.26f, 0.08f, 0.98f, 0.5f), Strings.Get("DIARY_PAST_LINE", from, to, life.DaysLived.ToString(CultureInfo.InvariantCulture)), 16);
+            Text("Dates", line.Transform, UiKit.Span(0.26f, 0.08f, 0.98f, 0.5f), Strings.Get(life.DaysLived == 1 ? "DIARY_PAST_LINE_ONE_DAY" : "DIARY_PAST_LINE", from, to, life.DaysLived.ToString(CultureInfo.InvariantCulture)), 16);
         }
     }
 }

@@ -97,6 +97,7 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Records this frame; nothing is drawn yet.</summary>
     public void Record()
     {
+        _textures.BeginFrame();
         _list.Begin();
         _list.Clear(RlColor.Black);
         DrawWorld();

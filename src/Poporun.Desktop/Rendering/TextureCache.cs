@@ -40,6 +40,11 @@ public sealed class TextureCache(Log log) : IDisposable
     // rather than one copy made again and again for each draw.
     private readonly Dictionary<EngineTexture, Entry> _doubleEntries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _expired = [];
+    // Textures let go during a frame's recording: that frame's draws may name them still, and GL
+    // would give their names to the next textures made (a glyph atlas built later in the same
+    // frame, say), so that those draws showed another picture. Released when the next frame
+    // is recorded, once nothing can replay the old one.
+    private readonly List<Texture2D> _retired = [];
     private readonly Dictionary<EngineTexture, string?> _doubles = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
@@ -109,7 +114,18 @@ public sealed class TextureCache(Log log) : IDisposable
     /// <summary>Bilinear sampling is clean down to half size; smaller than that it shimmers without mipmaps.</summary>
     public static bool NeedsMipmaps(float drawnScale, int skip) => drawnScale > 0 && drawnScale * (1 << skip) < 0.5f;
 
-    /// <summary>Called once per frame: counts frames and releases what has not been used.</summary>
+    /// <summary>Called before a frame is recorded: releases the textures let go while the last one was.</summary>
+    public void BeginFrame()
+    {
+        foreach (var gpu in _retired)
+        {
+            Raylib.UnloadTexture(gpu);
+            Releases++;
+        }
+        _retired.Clear();
+    }
+
+    /// <summary>Called once per frame: counts frames and lets go of what has not been used.</summary>
     public void EndFrame()
     {
         _frame++;
@@ -132,11 +148,7 @@ public sealed class TextureCache(Log log) : IDisposable
         }
         foreach (var key in _expired)
         {
-            if (entries.Remove(key, out var entry) && entry.Ok)
-            {
-                Raylib.UnloadTexture(entry.Gpu);
-                Releases++;
-            }
+            if (entries.Remove(key, out var entry) && entry.Ok) _retired.Add(entry.Gpu);
         }
     }
 
@@ -146,6 +158,7 @@ public sealed class TextureCache(Log log) : IDisposable
         {
             if (entry.Ok) Raylib.UnloadTexture(entry.Gpu);
         }
+        BeginFrame();
         _entries.Clear();
         _doubleEntries.Clear();
     }
@@ -157,9 +170,8 @@ public sealed class TextureCache(Log log) : IDisposable
         if (entries.TryGetValue(texture, out var entry) && entry.Ok && !Serves(entry.Detail, wanted, scale))
         {
             // Drawn bigger (or smaller) than the copy held serves: made again in this frame,
-            // with what this draw and the earlier ones need.
-            Raylib.UnloadTexture(entry.Gpu);
-            Releases++;
+            // with what this draw and the earlier ones need; the draws before keep the old copy.
+            _retired.Add(entry.Gpu);
             entries.Remove(texture);
             var held = entry.Detail;
             var skip = Math.Min(held.Skip, wanted.Skip);

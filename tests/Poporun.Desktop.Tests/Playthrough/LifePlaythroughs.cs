@@ -34,6 +34,30 @@ public sealed class LifePlaythroughs(WindowFixture window) : IClassFixture<Windo
         Assert.True(picture.Blueness(Spot.StatusBar) < 20, "the status bar is not shown");
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(11)]
+    public void The_first_frame_of_dirty_water_shows_the_dirt_as_the_next_frame_does(int seed)
+    {
+        // Dirt of several sizes is drawn in the very frame whose texts first build the glyph
+        // atlases: a picture made again at another size there must not hand its old texture's
+        // name to an atlas while that frame's earlier draws still use it.
+        using var game = new GameSession(window, $"first-dirt-{seed}") { Seed = seed };
+        game.WriteSettings(SavedGame.AWeekAway());
+        var first = game.Capture(0.02, "1-first-frame");
+        var second = game.Capture(0.04, "2-second-frame");
+
+        var run = game.Run(0.3);
+
+        run.AssertCleanRun();
+        var a = Shot.Load(first);
+        var b = Shot.Load(second);
+        // The pool below the status bar and above the buttons, without the swimming pet and its bubble in the middle.
+        Box[] still = [new(0, 130, 540, 250), new(0, 520, 540, 230), new(0, 380, 200, 140), new(340, 380, 200, 140)];
+        var changed = still.Sum(box => a.DifferingPixels(b, box));
+        Assert.True(changed < 300, $"{changed} pixels of the still pool differ between the first frame and the next ({first}, {second})");
+    }
+
     [Fact]
     public void A_later_death_shows_its_dialog_and_then_a_new_pet_arrives_with_the_tutorial()
     {

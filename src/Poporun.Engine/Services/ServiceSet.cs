@@ -1,9 +1,12 @@
 namespace Poporun.Engine;
 
 /// <summary>
-/// The platform's services as the game reaches them. Each has one interface, a desktop
-/// implementation (in the desktop host) and a test implementation (in the tests). A service the
-/// host has not set is a quiet stand-in that logs what was asked of it.
+/// The platform's services as the game reaches them, each behind one interface. The host sets
+/// the ones it provides (the desktop host its own, the headless host recording ones); the others
+/// stay null, and the caller does without them: the game installs its own dialogs and share
+/// sheet where none is set, and the desktop host sets no leaderboard, so its sign-in and score
+/// reports only log that they failed. The text measurer and the window mode start as stand-ins
+/// that a host may replace.
 /// </summary>
 public sealed class ServiceSet
 {

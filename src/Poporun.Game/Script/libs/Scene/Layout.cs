@@ -122,6 +122,6 @@ public sealed class SortingLayer : Component
     }
 }
 
-/// <summary>Marks a text field as holding a sorting-layer name, for editing tools; no behaviour in the game.</summary>
+/// <summary>Marks a text field or property as holding a sorting-layer name. It only says so: nothing reads the mark, and no member of the game carries it.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SortingLayerAttribute : Attribute;

@@ -81,5 +81,5 @@ public sealed class BgCamera : Component
     }
 }
 
-/// <summary>Marks where screenshots for the store were taken while designing; no behaviour in the game.</summary>
+/// <summary>An empty marker component: it does nothing, and nothing in the game adds it to an object.</summary>
 public sealed class CaptureEditorScreenShot : Component;

@@ -130,6 +130,13 @@ cmd_install() {
     echo "installed: $program_dir/poporun (menu entry $data_home/applications/$app_id.desktop)"
 }
 
+# Reminders the game handed to the session's timer service (when it has one) would go on
+# firing without the game; its save folder keeps their list for a later install.
+stop_reminder_timers() {
+    command -v systemctl >/dev/null 2>&1 || return 0
+    systemctl --user stop 'poporun-reminder-*.timer' >/dev/null 2>&1 || true
+}
+
 cmd_uninstall() {
     local keep_autostart=""
     [ "${1:-}" = "--keep-autostart" ] && keep_autostart=1
@@ -152,6 +159,7 @@ cmd_uninstall() {
     fi
     # The game's own "start with the desktop session" entry would start nothing now.
     [ -n "$keep_autostart" ] || rm -f -- "$config_home/autostart/poporun.desktop"
+    [ -n "$keep_autostart" ] || stop_reminder_timers
     [ -n "$keep_autostart" ] || refresh_caches
     [ -n "$keep_autostart" ] || echo "removed; the save folder $save_dir is kept"
 }

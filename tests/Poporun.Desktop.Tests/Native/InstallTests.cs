@@ -18,12 +18,16 @@ public sealed class InstallTests(WindowFixture window) : IDisposable, IClassFixt
         try
         {
             Directory.Delete(_home, recursive: true);
+            if (_pathFirst is not null) Directory.Delete(_pathFirst, recursive: true);
         }
         catch (IOException)
         {
             // Litter in the temp folder is harmless.
         }
     }
+
+    // A folder of stand-in programs looked in before the real ones, when set.
+    private string? _pathFirst;
 
     private ProcessStartInfo Command(string program, params string[] args)
     {
@@ -39,6 +43,7 @@ public sealed class InstallTests(WindowFixture window) : IDisposable, IClassFixt
         info.Environment["HOME"] = _home;
         foreach (var name in new[] { "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_RUNTIME_DIR", "DBUS_SESSION_BUS_ADDRESS" }) info.Environment.Remove(name);
         info.Environment["DISPLAY"] = window.Display;
+        if (_pathFirst is not null) info.Environment["PATH"] = _pathFirst + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
         return info;
     }
 
@@ -152,8 +157,15 @@ public sealed class InstallTests(WindowFixture window) : IDisposable, IClassFixt
         File.WriteAllText(autostart, "[Desktop Entry]\nType=Application\nName=Poporun\nExec=\"" + program + "\"\n");
 
         var pet = Snapshot(SaveFolder);
+        // The session's timer service, as a stand-in that writes down what it was asked.
+        _pathFirst = Directory.CreateDirectory(_home + "-bin").FullName;
+        var asked = Path.Combine(_pathFirst, "asked.txt");
+        File.WriteAllText(Path.Combine(_pathFirst, "systemctl"), $"#!/bin/sh\nprintf '%s\\n' \"$*\" >> '{asked}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(_pathFirst, "systemctl"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var uninstall = Script("uninstall");
         Assert.True(uninstall.Code == 0, uninstall.Output);
+        // The reminders handed to it stop with the program.
+        Assert.Contains("--user stop poporun-reminder-*.timer", File.ReadAllLines(asked));
 
         Assert.Equal(pet.Keys.Order(), Snapshot(SaveFolder).Keys.Order());
         foreach (var (name, bytes) in Snapshot(SaveFolder)) Assert.Equal(pet[name], bytes);

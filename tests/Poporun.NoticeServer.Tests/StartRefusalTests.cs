@@ -70,6 +70,28 @@ public sealed class StartRefusalTests : IDisposable
         AssertOneLineRefusal(run, db);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task One_of_the_four_files_gone_from_beside_the_others_stops_the_start_with_its_name(bool leftEmpty)
+    {
+        var main = Path.Combine(_dir, "noticeserver.db");
+        await using (var store = new Stores.ShardedSqliteStore(main))
+        {
+            await store.InitializeAsync();
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var gone = Stores.ShardedSqliteStore.FilePath(main, 2);
+        foreach (var f in new[] { gone, gone + "-wal", gone + "-shm" }) File.Delete(f);
+        if (leftEmpty) await File.WriteAllBytesAsync(gone, []);
+
+        var run = await ChildServer.RunToExitAsync("--NoticeServer:SqlitePath=" + main);
+
+        AssertOneLineRefusal(run, gone);
+        Assert.True(!File.Exists(gone) || new FileInfo(gone).Length == 0, "the start made a new file in the missing one's place");
+    }
+
     [Fact]
     public async Task A_database_folder_that_cannot_be_made_stops_the_start_with_its_name()
     {

@@ -77,7 +77,19 @@ public sealed class ShardedSqliteStore : INoticeStore
 
     public async Task InitializeAsync(CancellationToken ct = default)
     {
-        foreach (var file in _files)
+        // Looked at before a file's first open makes an empty one where it was.
+        var missing = _files.Skip(1).Select(f => f.DatabasePath).Where(p => !File.Exists(p) || new FileInfo(p).Length == 0).ToList();
+        await _files[0].InitializeAsync(ct);
+        if (missing.Count > 0 && await IsSplitAsync(ct))
+        {
+            // The codes of that file would answer 404 for good, and new ones would go into an
+            // empty file beside the backup the operator still has.
+            throw new StoreUnavailableException(
+                $"cannot use the SQLite database {DatabasePath}: its transfers are spread over {Files} files and {string.Join(", ", missing)} is missing or empty; put back the files from the same backup, all together",
+                new FileNotFoundException(missing[0]));
+        }
+
+        foreach (var file in _files.Skip(1))
         {
             await file.InitializeAsync(ct);
         }
@@ -85,19 +97,25 @@ public sealed class ShardedSqliteStore : INoticeStore
         await MoveOldTransfersAsync(ct);
     }
 
+    /// <summary>Whether the main file says its transfers live in their own files.</summary>
+    private async Task<bool> IsSplitAsync(CancellationToken ct)
+    {
+        await using var conn = await _files[0].OpenOwnConnectionAsync(ct);
+        await using var version = conn.CreateCommand();
+        version.CommandText = "PRAGMA user_version";
+        return (long)(await version.ExecuteScalarAsync(ct))! >= SplitVersion;
+    }
+
     private async Task MoveOldTransfersAsync(CancellationToken ct)
     {
         try
         {
-            await using var conn = await _files[0].OpenOwnConnectionAsync(ct);
-            await using (var version = conn.CreateCommand())
+            if (await IsSplitAsync(ct))
             {
-                version.CommandText = "PRAGMA user_version";
-                if ((long)(await version.ExecuteScalarAsync(ct))! >= SplitVersion)
-                {
-                    return;
-                }
+                return;
             }
+
+            await using var conn = await _files[0].OpenOwnConnectionAsync(ct);
 
             conn.CreateFunction("shard_of", (string code) => ShardOf(code), isDeterministic: true);
             const string Columns = "code, app_id, name, date_text, user_id, created_ms, expires_ms, used_ms, claimed_by";

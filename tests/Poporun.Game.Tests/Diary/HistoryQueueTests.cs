@@ -1,5 +1,6 @@
 using Poporun.Engine;
 using Poporun.Engine.Headless;
+using Poporun.Testing;
 
 namespace Poporun.Game.Tests.Diary;
 
@@ -26,15 +27,85 @@ public sealed class HistoryQueueTests
         Assert.Equal(2, sink.Lines.Count(l => l.Contains("history: a write failed: IOException: disk gone", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void On_a_full_disk_a_write_is_tried_again_until_there_is_room_and_the_writes_after_it_keep_their_order()
+    {
+        var sink = new MemoryLogSink();
+        var store = new ScriptedStore { FullFor = 3 };
+        using var queue = new HistoryQueue(store, new Log(sink), firstRetry: TimeSpan.FromMilliseconds(5));
+        var state = default(CareState);
+        queue.Post(s => s.AddEvent(state, DateTime.MinValue, "fed", null, null));
+        queue.Post(s => s.AddEvent(state, DateTime.MinValue, "water", null, null));
+        Assert.True(queue.WaitIdle(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(["fed", "fed", "fed", "fed", "water"], store.Calls);
+        Assert.Single(sink.Lines, l => l.Contains("history: the disk is full; the diary's writes wait for room", StringComparison.Ordinal));
+        Assert.Single(sink.Lines, l => l.Contains("history: the disk has room again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_write_still_waiting_for_room_when_the_game_closes_is_tried_once_more_and_let_go()
+    {
+        var sink = new MemoryLogSink();
+        var store = new ScriptedStore { FullFor = int.MaxValue };
+        var queue = new HistoryQueue(store, new Log(sink), firstRetry: TimeSpan.FromMinutes(5));
+        queue.Post(s => s.AddEvent(default, DateTime.MinValue, "fed", null, null));
+        Assert.True(SpinWait.SpinUntil(() => store.Calls.Count > 0, TimeSpan.FromSeconds(10)));
+
+        var closing = System.Diagnostics.Stopwatch.StartNew();
+        queue.Close(TimeSpan.FromSeconds(10));
+
+        Assert.True(closing.Elapsed < TimeSpan.FromSeconds(5), $"closing waited {closing.Elapsed.TotalSeconds:0.0} s for the disk");
+        Assert.Equal(0, queue.Pending);
+        Assert.Contains(sink.Lines, l => l.Contains("history: a write failed: IOException: No space left on device", StringComparison.Ordinal));
+    }
+
+    [MountFact]
+    public void On_a_disk_that_really_fills_up_the_diary_keeps_its_writes_until_there_is_room()
+    {
+        using var disk = new ScratchMount(1024 * 1024);
+        var sink = new MemoryLogSink();
+        var born = new DateTime(2026, 3, 1, 8, 30, 0);
+        var pet = new CareState("-8586000000000000000", born, 80, born, born, 1, false, "Popo", 1);
+        var store = new SqliteHistoryStore(disk.Path, new Log(sink), TimeProvider.System);
+        using (var queue = new HistoryQueue(store, new Log(sink), firstRetry: TimeSpan.FromMilliseconds(20)))
+        {
+            queue.Post(s => s.Observe(pet, born.AddHours(1), "new"));
+            Assert.True(queue.WaitIdle(TimeSpan.FromSeconds(10)));
+            disk.Fill();
+            for (var i = 0; i < 3; i++)
+            {
+                var at = born.AddHours(2 + i);
+                queue.Post(s => s.AddEvent(pet, at, HistoryKinds.Feed, 10, null));
+            }
+            Assert.True(SpinWait.SpinUntil(() => sink.Lines.Any(l => l.Contains("the disk is full", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)), string.Join("\n", sink.Lines));
+            Assert.True(queue.Pending > 0, "the writes were dropped on the full disk");
+
+            disk.Free();
+            Assert.True(queue.WaitIdle(TimeSpan.FromSeconds(20)), "the writes did not go on once there was room");
+        }
+
+        Assert.Equal(3, HistoryFile.Events(disk.Path).Count(e => e == HistoryKinds.Feed));
+        Assert.DoesNotContain(sink.Lines, l => l.Contains("a write failed", StringComparison.Ordinal));
+    }
+
     private sealed class ScriptedStore : IHistoryStore
     {
         public List<string> Calls { get; } = [];
 
         public bool Failing { get; set; }
 
+        /// <summary>How many more calls find the disk full.</summary>
+        public int FullFor { get; set; }
+
         public void AddEvent(CareState state, DateTime at, string kind, double? number, string? text)
         {
-            Calls.Add(kind);
+            lock (Calls) Calls.Add(kind);
+            if (FullFor > 0)
+            {
+                FullFor--;
+                throw new IOException("No space left on device", 28);
+            }
             if (Failing) throw new IOException("disk gone");
         }
 

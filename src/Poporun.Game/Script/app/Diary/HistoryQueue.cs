@@ -7,8 +7,10 @@ namespace Poporun.Game;
 /// The diary's writer: one background thread that takes the store's operations in the order
 /// they were posted and runs each on the store. Posting never waits, so a frame never waits on
 /// the database; a slow or stuck disk only makes the queue longer. A failing operation is
-/// written to the log and the next one runs. The store is opened by the first operation, on
-/// this thread.
+/// written to the log and the next one runs, except on a full disk: then the operation is tried
+/// again, after a pause that doubles up to half a minute, until there is room (the operations
+/// after it wait, so the diary keeps its order; a read waits too), or until the game closes.
+/// The store is opened by the first operation, on this thread.
 /// </summary>
 public sealed class HistoryQueue : IDisposable
 {
@@ -16,16 +18,24 @@ public sealed class HistoryQueue : IDisposable
     private readonly IHistoryStore _store;
     private readonly Log _log;
     private readonly Thread _thread;
+    private readonly ManualResetEventSlim _closing = new();
+    private readonly TimeSpan _firstRetry;
     private int _pending;
     private bool _closed;
     private string? _lastFailure;
+    private bool _waitingForRoom;
 
-    public HistoryQueue(IHistoryStore store, Log log)
+    /// <summary>The longest pause between two tries of a write on a full disk.</summary>
+    public static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(30);
+
+    /// <param name="firstRetry">The first pause before a write on a full disk is tried again (a second unless given).</param>
+    public HistoryQueue(IHistoryStore store, Log log, TimeSpan? firstRetry = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(log);
         _store = store;
         _log = log;
+        _firstRetry = firstRetry ?? TimeSpan.FromSeconds(1);
         _thread = new Thread(Run) { IsBackground = true, Name = "history writer" };
         _thread.Start();
     }
@@ -86,15 +96,7 @@ public sealed class HistoryQueue : IDisposable
         {
             try
             {
-                work(_store);
-                _lastFailure = null;
-            }
-            catch (Exception ex)
-            {
-                // A folder that cannot be written fails every write the same way: said once.
-                var line = "history: a write failed: " + ex.GetType().Name + ": " + ex.Message;
-                if (line != _lastFailure) _log.Warning(line);
-                _lastFailure = line;
+                RunUntilDone(work);
             }
             finally
             {
@@ -103,16 +105,59 @@ public sealed class HistoryQueue : IDisposable
         }
     }
 
+    private void RunUntilDone(Action<IHistoryStore> work)
+    {
+        var pause = _firstRetry;
+        while (true)
+        {
+            try
+            {
+                work(_store);
+                _lastFailure = null;
+                if (_waitingForRoom) _log.Info("history: the disk has room again; the diary's writes go on");
+                _waitingForRoom = false;
+                return;
+            }
+            catch (Exception ex) when (IsDiskFull(ex) && !_closing.IsSet)
+            {
+                if (!_waitingForRoom) _log.Warning("history: the disk is full; the diary's writes wait for room (" + ex.Message + ")");
+                _waitingForRoom = true;
+                _closing.Wait(pause);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, LongestRetry.Ticks));
+            }
+            catch (Exception ex)
+            {
+                // A folder that cannot be written fails every write the same way: said once.
+                var line = "history: a write failed: " + ex.GetType().Name + ": " + ex.Message;
+                if (line != _lastFailure) _log.Warning(line);
+                _lastFailure = line;
+                return;
+            }
+        }
+    }
+
+    /// <summary>SQLite's "database or disk is full", or a file (an album picture) that found no room.</summary>
+    private static bool IsDiskFull(Exception ex) => ex switch
+    {
+        SqliteFailure f => f.Code == SqliteFailure.Full,
+        // ENOSPC on Linux and macOS; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+        IOException io => OperatingSystem.IsWindows() ? (io.HResult & 0xFFFF) is 112 or 39 : io.HResult == 28,
+        _ => false,
+    };
+
     /// <summary>Lets what is queued be written (up to <paramref name="timeout"/>), then closes the store.</summary>
     public void Close(TimeSpan timeout)
     {
         if (_closed) return;
         _closed = true;
+        // A write waiting for room on a full disk is tried once more, and then let go.
+        _closing.Set();
         _work.CompleteAdding();
         if (_thread.Join(timeout))
         {
             _store.Dispose();
             _work.Dispose();
+            _closing.Dispose();
         }
         else
         {

@@ -173,6 +173,7 @@ internal sealed class SqliteFailure(int code, string message)
     : Exception(string.Create(CultureInfo.InvariantCulture, $"SQLite error {code & 0xFF}: {message}"))
 {
     public const int Corrupt = raw.SQLITE_CORRUPT;
+    public const int Full = raw.SQLITE_FULL;
     public const int NotADatabase = raw.SQLITE_NOTADB;
 
     public int Code { get; } = code & 0xFF;

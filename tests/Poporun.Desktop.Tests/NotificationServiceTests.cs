@@ -21,7 +21,7 @@ public sealed class NotificationServiceTests : IDisposable
     private DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(_clock.GetUtcNow().UtcDateTime, _clock.LocalTimeZone);
 
     [Fact]
-    public void The_schedule_is_kept_as_a_json_array_with_local_fire_times()
+    public void The_schedule_is_kept_as_a_json_array_with_the_fire_moments_in_utc()
     {
         var service = Make();
         service.Schedule(Reminder("お腹すいた", LocalNow.AddHours(1)));
@@ -30,7 +30,8 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Equal("お腹すいた", item.GetProperty("text").GetString());
         Assert.Equal("", item.GetProperty("title").GetString());
         Assert.Equal("channel_0", item.GetProperty("channel").GetString());
-        Assert.Equal("2026-05-01T13:00:00", item.GetProperty("fireTime").GetString());
+        // 13:00 in Tokyo.
+        Assert.Equal("2026-05-01T04:00:00Z", item.GetProperty("fireTime").GetString());
         Assert.Single(Make().Scheduled);
     }
 
@@ -52,6 +53,41 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Equal(["later"], service.Scheduled.Select(r => r.Text));
     }
 
+    [Theory]
+    // Scheduled in Tokyo, the game then closed and opened again in Los Angeles.
+    [InlineData(false)]
+    // A schedule an earlier build wrote, with Tokyo's wall-clock times: read as the device's time.
+    [InlineData(true)]
+    public void A_reminder_comes_after_the_hours_it_was_set_for_wherever_the_device_went_since(bool writtenInLocalTime)
+    {
+        _commands.Available.Add("notify-send");
+        Make().Schedule(Reminder("ten hours", LocalNow.AddHours(10)));
+        var path = Path.Combine(_dir, "notifications.json");
+        if (writtenInLocalTime) File.WriteAllText(path, File.ReadAllText(path).Replace("2026-05-01T13:00:00Z", "2026-05-01T22:00:00", StringComparison.Ordinal));
+        var moved = new ManualClock(_clock.GetUtcNow(), TimeZoneInfo.FindSystemTimeZoneById("America/Los_Angeles"));
+        var service = new DesktopNotificationService(_dir, moved, new Log(_log), _commands, useSystemdTimers: false);
+
+        moved.Advance(TimeSpan.FromHours(9.9));
+        service.ShowDue();
+        var early = _commands.Runs.Count;
+        moved.Advance(TimeSpan.FromHours(0.2));
+        service.ShowDue();
+
+        if (writtenInLocalTime)
+        {
+            // Without its zone the old entry can only be read as Los Angeles' 22:00: seven hours later.
+            Assert.Equal(0, early);
+            Assert.Empty(_commands.Runs);
+            moved.Advance(TimeSpan.FromHours(17));
+            service.ShowDue();
+        }
+        else
+        {
+            Assert.Equal(0, early);
+        }
+        Assert.Equal("ten hours", Assert.Single(_commands.Runs)[^1]);
+    }
+
     [Fact]
     public void Without_notify_send_a_due_reminder_is_a_log_line()
     {
@@ -69,7 +105,7 @@ public sealed class NotificationServiceTests : IDisposable
         service.Schedule(Reminder("text; rm -rf ~", LocalNow.AddDays(14)));
         var create = Assert.Single(_commands.Runs);
         Assert.Equal("systemd-run", create[0]);
-        Assert.Contains("--on-calendar=2026-05-15 12:00:00", create);
+        Assert.Contains("--on-calendar=2026-05-15 03:00:00 UTC", create);
         // The reminder text travels as one argument, never through a shell.
         Assert.Equal("text; rm -rf ~", create[^1]);
         var unit = service.Scheduled[0].TimerUnit!;
@@ -146,6 +182,9 @@ public sealed class NotificationServiceTests : IDisposable
     [InlineData("2026-05-02T12:00:60")]
     [InlineData("2026-05-02 12:00:00")]
     [InlineData("2026-05-02T12:00:00Z")]
+    [InlineData("2026-05-02T12:00:00z")]
+    [InlineData("2026-05-02T12:00:00ZZ")]
+    [InlineData("2026-05-02T24:00:00Z")]
     [InlineData("2026-5-02T12:00:00")]
     [InlineData("2026-05-02T12:00:0")]
     [InlineData(" 2026-05-02T12:00:00")]
@@ -153,7 +192,8 @@ public sealed class NotificationServiceTests : IDisposable
     [InlineData("２０２６-05-02T12:00:00")]
     public void A_fire_time_is_taken_exactly_as_the_format_reads(string fire)
     {
-        var expected = DateTime.TryParseExact(fire, "yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _);
+        // The moment in UTC as written now, or an earlier build's local time without the Z.
+        var expected = DateTime.TryParseExact(fire, ["yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm:ss'Z'"], System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _);
         File.WriteAllText(Path.Combine(_dir, "notifications.json"), $"[{Good.Replace("2026-05-02T12:00:00", fire, StringComparison.Ordinal)}]");
 
         Assert.Equal(expected ? 1 : 0, Make().Scheduled.Count);

@@ -60,14 +60,18 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 
     public void Schedule(NotificationRequest request)
     {
-        var fire = request.FireTimeLocal.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+        // Kept as the moment itself (UTC), not the wall-clock time it reads here: a player who
+        // travels to another time zone with the game closed gets the reminder after the same
+        // hours, as the game counted them, rather than shifted by the zones' difference.
+        var fireUtc = ToUtc(request.FireTimeLocal);
+        var fire = fireUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
         string? unit = null;
         if (_useTimers)
         {
             unit = UnitPrefix + Guid.NewGuid().ToString("N")[..12];
             var title = request.Title.Length > 0 ? request.Title : AppTitle(request.ChannelId);
             var ok = _commands.Run("systemd-run", ["--user", "--quiet", "--collect", "--unit=" + unit,
-                "--on-calendar=" + request.FireTimeLocal.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+                "--on-calendar=" + fireUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC",
                 "--timer-property=AccuracySec=1s", "notify-send", "--app-name=poporun", title, request.Text]);
             if (!ok)
             {
@@ -93,12 +97,13 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     public void ShowDue()
     {
         if (_schedule.Count == 0) return;
-        var now = TimeZoneInfo.ConvertTimeFromUtc(_clock.GetUtcNow().UtcDateTime, _clock.LocalTimeZone);
+        var utcNow = _clock.GetUtcNow().UtcDateTime;
+        var localNow = TimeZoneInfo.ConvertTimeFromUtc(utcNow, _clock.LocalTimeZone);
         var changed = false;
         for (var i = _schedule.Count - 1; i >= 0; i--)
         {
             var r = _schedule[i];
-            if (!TryParseFireTime(r.FireTime, out var at) || at > now) continue;
+            if (!TryParseFireTime(r.FireTime, out var at) || at > (at.Kind == DateTimeKind.Utc ? utcNow : localNow)) continue;
             _schedule.RemoveAt(i);
             changed = true;
             // A timer of its own shows this one; stopping it keeps it from showing twice.
@@ -186,18 +191,34 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     }
 
     /// <summary>
-    /// A fire time as this service writes it ("2026-05-02T12:00:00", local time), read by hand:
-    /// the framework's exact parser brings up the culture's collation tables on first use,
-    /// over a megabyte of resident memory at start-up for a fixed numeric format.
+    /// The moment a wall-clock time of the device's zone stands for. A time the clocks skip
+    /// (the hour lost when summer time begins) is read as the same time of day after the change,
+    /// which is where the skipped hour's clock reading lands.
+    /// </summary>
+    private DateTime ToUtc(DateTime local)
+    {
+        var zone = _clock.LocalTimeZone;
+        var unspecified = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
+        if (zone.IsInvalidTime(unspecified)) unspecified = unspecified.AddHours(1);
+        return TimeZoneInfo.ConvertTimeToUtc(unspecified, zone);
+    }
+
+    /// <summary>
+    /// A fire time as this service writes it ("2026-05-02T03:00:00Z", the moment in UTC; a file
+    /// of an earlier build holds the device's local time, without the Z), read by hand: the
+    /// framework's exact parser brings up the culture's collation tables on first use, over a
+    /// megabyte of resident memory at start-up for a fixed numeric format.
     /// </summary>
     private static bool TryParseFireTime(string text, out DateTime at)
     {
         at = default;
-        if (text.Length != 19 || text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':' || text[16] != ':') return false;
+        var utc = text.Length == 20 && text[19] == 'Z';
+        if (!utc && text.Length != 19) return false;
+        if (text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':' || text[16] != ':') return false;
         if (!Digits(text, 0, 4, out var year) || !Digits(text, 5, 2, out var month) || !Digits(text, 8, 2, out var day)
             || !Digits(text, 11, 2, out var hour) || !Digits(text, 14, 2, out var minute) || !Digits(text, 17, 2, out var second)) return false;
         if (year < 1 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month) || hour > 23 || minute > 59 || second > 59) return false;
-        at = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Unspecified);
+        at = new DateTime(year, month, day, hour, minute, second, utc ? DateTimeKind.Utc : DateTimeKind.Unspecified);
         return true;
 
         static bool Digits(string s, int start, int count, out int value)

@@ -60,6 +60,27 @@ public sealed class SettingsFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_where_the_file_should_be_is_set_aside_the_last_good_copy_loaded_and_the_next_save_works()
+    {
+        var store = Open();
+        store.SetInt("day", 12);
+        store.Save();
+        File.Delete(MainFile);
+        Directory.CreateDirectory(MainFile);
+        File.WriteAllText(Path.Combine(MainFile, "inside.txt"), "kept");
+
+        var recovered = Open();
+
+        Assert.Equal(12, recovered.GetInt("day"));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Line.Contains("settings.json could not be read (it is a folder)", StringComparison.Ordinal) && e.Line.Contains("settings.json.bad", StringComparison.Ordinal));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(MainFile + ".bad", "inside.txt")));
+        recovered.SetInt("day", 13);
+        recovered.Save();
+        Assert.False(recovered.CannotSave);
+        Assert.Equal(13, Open().GetInt("day"));
+    }
+
+    [Fact]
     public void When_both_copies_are_unreadable_both_are_kept_aside_and_no_save_writes_over_them()
     {
         byte[] main = [.. "{\"name\": \"Pok"u8, 0xE9, .. "\"}"u8];

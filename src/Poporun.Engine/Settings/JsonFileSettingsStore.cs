@@ -109,7 +109,7 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
             // written then) goes aside first: a save must not write over it.
             for (var i = _notSetAside.Count - 1; i >= 0; i--)
             {
-                if (!File.Exists(_notSetAside[i]) || SetAside(_notSetAside[i]).Moved) _notSetAside.RemoveAt(i);
+                if (!Exists(_notSetAside[i]) || SetAside(_notSetAside[i]).Moved) _notSetAside.RemoveAt(i);
                 else throw new IOException($"{Path.GetFileName(_notSetAside[i])} could not be moved aside");
             }
             var bytes = Serialize();
@@ -164,7 +164,7 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
             Replace(values);
             return;
         }
-        if (File.Exists(FilePath))
+        if (Exists(FilePath))
         {
             _log.Error($"settings: {FileName} could not be read ({problem}); {SetAsideOrKeep(FilePath)}");
         }
@@ -175,7 +175,7 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
             MarkUrgent(); // write the main file back at the next save
             return;
         }
-        if (File.Exists(BackupPath))
+        if (Exists(BackupPath))
         {
             // Set aside as well: the first save would otherwise write over the only copy the
             // player might still get something back from.
@@ -199,7 +199,9 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                problem = "missing";
+                // A folder of that name (made by hand, or by a tool) is damage too: no save
+                // could replace it, so it is set aside like an unreadable file.
+                problem = Directory.Exists(path) ? "it is a folder" : "missing";
                 return false;
             }
             if (info.Length > MaxFileBytes)
@@ -290,10 +292,11 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         for (var n = 1; ; n++)
         {
             var aside = $"{path}.bad{(n == 1 ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture))}";
-            if (File.Exists(aside)) continue;
+            if (Exists(aside)) continue;
             try
             {
-                File.Move(path, aside);
+                if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -302,6 +305,9 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
             return (true, "moved to " + Path.GetFileName(aside));
         }
     }
+
+    /// <summary>A file or a folder at <paramref name="path"/>.</summary>
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
 
     private static void TryDelete(string path)
     {

@@ -39,19 +39,23 @@ public sealed class DataFolderLock : IDisposable
             taken.TakeShowRequest();
             return taken;
         }
-        catch (UnauthorizedAccessException)
-        {
-            return new DataFolderLock(dataDir, null);
-        }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException ex) when (IsHeldElsewhere(ex))
         {
             return null;
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A read-only folder or mount, say: nobody can write there, so no second copy
+            // could spoil anything either.
             return new DataFolderLock(dataDir, null);
         }
     }
+
+    /// <summary>The lock is another process's: flock's EWOULDBLOCK (11 on Linux, 35 on macOS), or Windows' sharing and lock violations.</summary>
+    private static bool IsHeldElsewhere(IOException ex) =>
+        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33
+        : OperatingSystem.IsMacOS() ? ex.HResult == 35
+        : ex.HResult == 11;
 
     /// <summary>Whether the lock is held (false in a folder where it could not be made).</summary>
     public bool IsHeld => _held is not null;
@@ -59,7 +63,7 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Asks the copy that holds the folder's lock to show its window.</summary>
     public static void RequestShow(string dataDir) => File.WriteAllText(Path.Combine(dataDir, ShowRequestFileName), "");
 
-    /// <summary>True once for each request another start has left since the last call.</summary>
+    /// <summary>True when another start has asked for the window since the last call (requests made meanwhile count as one).</summary>
     public bool TakeShowRequest()
     {
         if (!File.Exists(_showRequest)) return false;

@@ -94,6 +94,8 @@ public sealed class DataFolderFaultTests(WindowFixture window) : IClassFixture<W
         using var disk = new ScratchMount(1024 * 1024);
         ReturningPet.Seed(disk.Path);
         File.WriteAllText(disk.File("game.log"), "the last run\n");
+        // The lock file a game that played here before leaves behind.
+        File.WriteAllText(disk.File(Poporun.Desktop.Hosting.DataFolderLock.FileName), "");
         var settings = File.ReadAllBytes(disk.File("settings.json"));
         using var elsewhere = new TempDir();
         var shot = elsewhere.File("shot.png");

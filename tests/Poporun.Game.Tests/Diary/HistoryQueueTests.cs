@@ -50,7 +50,7 @@ public sealed class HistoryQueueTests
         var store = new ScriptedStore { FullFor = int.MaxValue };
         var queue = new HistoryQueue(store, new Log(sink), firstRetry: TimeSpan.FromMinutes(5));
         queue.Post(s => s.AddEvent(default, DateTime.MinValue, "fed", null, null));
-        Assert.True(SpinWait.SpinUntil(() => store.Calls.Count > 0, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => { lock (store.Calls) return store.Calls.Count > 0; }, TimeSpan.FromSeconds(10)));
 
         var closing = System.Diagnostics.Stopwatch.StartNew();
         queue.Close(TimeSpan.FromSeconds(10));
@@ -68,6 +68,8 @@ public sealed class HistoryQueueTests
         var born = new DateTime(2026, 3, 1, 8, 30, 0);
         var pet = new CareState("-8586000000000000000", born, 80, born, born, 1, false, "Popo", 1);
         var store = new SqliteHistoryStore(disk.Path, new Log(sink), TimeProvider.System);
+        var picture = Path.Combine(Directory.CreateTempSubdirectory("poporun-full-disk-").FullName, "shot.png");
+        File.WriteAllBytes(picture, new byte[64 * 1024]);
         using (var queue = new HistoryQueue(store, new Log(sink), firstRetry: TimeSpan.FromMilliseconds(20)))
         {
             queue.Post(s => s.Observe(pet, born.AddHours(1), "new"));
@@ -78,6 +80,7 @@ public sealed class HistoryQueueTests
                 var at = born.AddHours(2 + i);
                 queue.Post(s => s.AddEvent(pet, at, HistoryKinds.Feed, 10, null));
             }
+            queue.Post(s => s.AddPicture(pet, born.AddHours(6), picture));
             Assert.True(SpinWait.SpinUntil(() => sink.Lines.Any(l => l.Contains("the disk is full", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)), string.Join("\n", sink.Lines));
             Assert.True(queue.Pending > 0, "the writes were dropped on the full disk");
 
@@ -86,7 +89,12 @@ public sealed class HistoryQueueTests
         }
 
         Assert.Equal(3, HistoryFile.Events(disk.Path).Count(e => e == HistoryKinds.Feed));
-        Assert.DoesNotContain(sink.Lines, l => l.Contains("a write failed", StringComparison.Ordinal));
+        // The picture is in the album once, named by its one row.
+        var album = Directory.GetFiles(Path.Combine(disk.Path, SqliteHistoryStore.AlbumFolderName)).Select(Path.GetFileName).ToList();
+        Assert.Equal([.. album.Select(f => HistoryKinds.Picture + ":" + f)], HistoryFile.Events(disk.Path).Where(e => e.StartsWith(HistoryKinds.Picture, StringComparison.Ordinal)));
+        Assert.Single(album);
+        Assert.DoesNotContain(sink.Lines, l => l.Contains("a write failed", StringComparison.Ordinal) || l.Contains("could not be kept", StringComparison.Ordinal));
+        File.Delete(picture);
     }
 
     private sealed class ScriptedStore : IHistoryStore
@@ -104,7 +112,8 @@ public sealed class HistoryQueueTests
             if (FullFor > 0)
             {
                 FullFor--;
-                throw new IOException("No space left on device", 28);
+                // ENOSPC, or ERROR_DISK_FULL on Windows.
+                throw new IOException("No space left on device", OperatingSystem.IsWindows() ? unchecked((int)0x80070070) : 28);
             }
             if (Failing) throw new IOException("disk gone");
         }

@@ -67,12 +67,13 @@ public sealed class HistoryQueue : IDisposable
         {
             try
             {
-                done.SetResult(read(store));
+                done.TrySetResult(read(store));
             }
             catch (Exception ex)
             {
-                done.SetException(ex);
-                throw;
+                done.TrySetException(ex);
+                // The reader has its answer; only a write is worth trying again on a full disk.
+                if (!IsDiskFull(ex)) throw;
             }
         });
         return done.Task;
@@ -137,7 +138,7 @@ public sealed class HistoryQueue : IDisposable
     }
 
     /// <summary>SQLite's "database or disk is full", or a file (an album picture) that found no room.</summary>
-    private static bool IsDiskFull(Exception ex) => ex switch
+    internal static bool IsDiskFull(Exception ex) => ex switch
     {
         SqliteFailure f => f.Code == SqliteFailure.Full,
         // ENOSPC on Linux and macOS; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.

@@ -214,27 +214,43 @@ public sealed class SqliteHistoryStore : IHistoryStore
     public void AddPicture(CareState state, DateTime at, string sourcePath)
     {
         if (!state.HasPet) return;
-        string name;
+        string name, copy = "";
         try
         {
             Directory.CreateDirectory(AlbumFolder);
             name = at.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             for (var n = 1; File.Exists(Path.Combine(AlbumFolder, name)); n++)
                 name = at.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture) + ".png";
-            File.Copy(sourcePath, Path.Combine(AlbumFolder, name));
+            copy = Path.Combine(AlbumFolder, name);
+            File.Copy(sourcePath, copy);
+        }
+        catch (IOException ex) when (HistoryQueue.IsDiskFull(ex))
+        {
+            // Tried again whole once there is room, without the half-written copy.
+            TryDelete(copy);
+            throw;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Warning("history: the picture could not be kept in the album: " + ex.Message);
             return;
         }
-        InTransaction(db =>
+        try
         {
-            var (life, _) = EnsureLife(db, state, at, HistoryKinds.FirstSeen);
-            InsertEvent(db, life, at, HistoryKinds.Picture, null, name);
-            Exec(db, "UPDATE lives SET last_picture=$p WHERE id=$id", ("$p", name), ("$id", life));
-            Touch(db, life, at, state.Name);
-        });
+            InTransaction(db =>
+            {
+                var (life, _) = EnsureLife(db, state, at, HistoryKinds.FirstSeen);
+                InsertEvent(db, life, at, HistoryKinds.Picture, null, name);
+                Exec(db, "UPDATE lives SET last_picture=$p WHERE id=$id", ("$p", name), ("$id", life));
+                Touch(db, life, at, state.Name);
+            });
+        }
+        catch
+        {
+            // No row names the copy: it goes, and a try after this one copies the picture anew.
+            TryDelete(copy);
+            throw;
+        }
     }
 
     public bool DeletePicture(long id)
@@ -308,6 +324,20 @@ public sealed class SqliteHistoryStore : IHistoryStore
     {
         ArgumentNullException.ThrowIfNull(path);
         var temp = path + ".tmp";
+        try
+        {
+            WriteCsv(path, temp);
+        }
+        catch
+        {
+            // A disk that filled up half-way leaves no half-written export behind.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private void WriteCsv(string path, string temp)
+    {
         InTransaction(db =>
         {
             using (var w = new StreamWriter(temp, append: false, new System.Text.UTF8Encoding(false)))
@@ -343,6 +373,19 @@ public sealed class SqliteHistoryStore : IHistoryStore
             }
             File.Move(temp, path, overwrite: true);
         });
+    }
+
+    private static void TryDelete(string path)
+    {
+        if (path.Length == 0) return;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; the failure that brought us here is what gets reported.
+        }
     }
 
     private static string Row(long life, string record, DateTime at, string kind, int? fullness, int? water, double? size, double? value, string? text) =>

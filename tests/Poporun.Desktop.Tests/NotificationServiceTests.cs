@@ -88,6 +88,23 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Equal("ten hours", Assert.Single(_commands.Runs)[^1]);
     }
 
+    [Theory]
+    // A time the clocks skip when summer time begins (an hour in Berlin, two at Troll).
+    [InlineData("Europe/Berlin", "2026-03-29T02:30:00", "2026-03-29T01:30:00Z")]
+    [InlineData("Antarctica/Troll", "2026-03-29T02:00:00", "2026-03-29T02:00:00Z")]
+    // A time they pass twice when it ends: the standard offset.
+    [InlineData("Europe/Berlin", "2026-10-25T02:30:00", "2026-10-25T01:30:00Z")]
+    [InlineData("Asia/Tokyo", "2026-05-01T13:00:00", "2026-05-01T04:00:00Z")]
+    public void Any_local_time_becomes_one_moment_in_utc(string zone, string local, string stored)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero), TimeZoneInfo.FindSystemTimeZoneById(zone));
+        var service = new DesktopNotificationService(_dir, clock, new Log(_log), _commands, useSystemdTimers: false);
+
+        service.Schedule(Reminder("r", DateTime.Parse(local, System.Globalization.CultureInfo.InvariantCulture)));
+
+        Assert.Equal(stored, Assert.Single(service.Scheduled).FireTime);
+    }
+
     [Fact]
     public void Without_notify_send_a_due_reminder_is_a_log_line()
     {

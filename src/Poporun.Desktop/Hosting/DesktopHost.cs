@@ -139,7 +139,7 @@ public sealed class DesktopHost
             var first = Poporun.Game.GameSetup.Install(runtime, config);
             runtime.LoadSceneNow(_options.Scene ?? first);
             _log.Info($"desktop: first scene built {_started.Elapsed.TotalMilliseconds:0} ms after start");
-            exitCode = new FrameLoop(new FrameLoopParts
+            exitCode = new FrameLoop(new FrameLoopSetup
             {
                 Runtime = runtime,
                 Renderer = new FrameRenderer(renderer, capture, target, _log, _started),

@@ -10,7 +10,7 @@ using Raylib_cs;
 namespace Poporun.Desktop.Hosting;
 
 /// <summary>What one run of the window's frame loop works with.</summary>
-public sealed class FrameLoopParts
+public sealed class FrameLoopSetup
 {
     public required Runtime Runtime { get; init; }
     public required FrameRenderer Renderer { get; init; }
@@ -41,11 +41,11 @@ public sealed class FrameLoopParts
 /// pictures due) and the wait for the next frame. In the background the game keeps ticking
 /// slowly (timers and reminders go on) without drawing.
 /// </summary>
-public sealed class FrameLoop(FrameLoopParts parts)
+public sealed class FrameLoop(FrameLoopSetup setup)
 {
     public const int BackgroundFps = 10;
 
-    private readonly Runtime _runtime = parts.Runtime;
+    private readonly Runtime _runtime = setup.Runtime;
     private readonly Stopwatch _running = new();
     private readonly PresentPolicy _presentPolicy = new();
     private bool _wasBackground;
@@ -64,12 +64,12 @@ public sealed class FrameLoop(FrameLoopParts parts)
             var background = IsBackground();
             _runtime.SetPaused(background);
             var fps = background ? BackgroundFps : _runtime.Time.TargetFrameRate;
-            var dt = parts.Timing.NextFrame(fps, parts.Pacer.BeginFrame());
+            var dt = setup.Timing.NextFrame(fps, setup.Pacer.BeginFrame());
             // The shape the game's layout asked for last frame, before this frame is read or shown.
             if (!background)
             {
-                parts.Window.Apply();
-                parts.Resize.Await(parts.Input.PollBetweenFrames);
+                setup.Window.Apply();
+                setup.Resize.Await(setup.Input.PollBetweenFrames);
             }
             var box = new Letterbox(DesktopHost.GameWidth, DesktopHost.GameHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReadInput(background, dt, box);
@@ -82,14 +82,14 @@ public sealed class FrameLoop(FrameLoopParts parts)
                 FitTarget(Shown());
                 StepAndRender(dt);
                 // A zoom key or the menu may have given the window a new size during the frame.
-                parts.Resize.Await(parts.Input.PollBetweenFrames);
+                setup.Resize.Await(setup.Input.PollBetweenFrames);
                 Present(Shown());
                 WriteDueCapture();
             }
             _wasBackground = background;
             _frames++;
             Chores();
-            parts.Pacer.WaitForNextFrame(fps, background);
+            setup.Pacer.WaitForNextFrame(fps, background);
         }
         return Finish();
     }
@@ -101,22 +101,22 @@ public sealed class FrameLoop(FrameLoopParts parts)
     {
         // raylib forgets a close request at its next poll, and the input polls many times a
         // frame: the input keeps the request for the frame.
-        if (Raylib.WindowShouldClose() || parts.Input.CloseRequested)
+        if (Raylib.WindowShouldClose() || setup.Input.CloseRequested)
         {
             _runtime.Log.Info("desktop: window closed");
             return true;
         }
-        if (parts.Signals.RequestedBy is { } signal)
+        if (setup.Signals.RequestedBy is { } signal)
         {
             _runtime.Log.Info($"desktop: {signal} received, quitting");
             return true;
         }
-        if (_runtime.QuitRequested || parts.Script.QuitRequested) return true;
-        return parts.QuitAfterSeconds is { } limit && _runtime.Time.TimeAsDouble >= limit - 1e-6;
+        if (_runtime.QuitRequested || setup.Script.QuitRequested) return true;
+        return setup.QuitAfterSeconds is { } limit && _runtime.Time.TimeAsDouble >= limit - 1e-6;
     }
 
     /// <summary>Minimised by the window manager (seen through raylib's iconify state), or sent away by the script.</summary>
-    private bool IsBackground() => Raylib.IsWindowMinimized() || parts.Script.InBackground;
+    private bool IsBackground() => Raylib.IsWindowMinimized() || setup.Script.InBackground;
 
     private void ReadInput(bool background, float dt, Letterbox box)
     {
@@ -124,10 +124,10 @@ public sealed class FrameLoop(FrameLoopParts parts)
         state.BeginFrame();
         if (!background)
         {
-            parts.Input.Poll(state, box, readPointer: !parts.Script.OwnsPointer);
-            parts.Window.Drag(box);
+            setup.Input.Poll(state, box, readPointer: !setup.Script.OwnsPointer);
+            setup.Window.Drag(box);
         }
-        parts.Script.Apply(_runtime.Time.TimeAsDouble + dt, state, DesktopHost.GameHeight);
+        setup.Script.Apply(_runtime.Time.TimeAsDouble + dt, state, DesktopHost.GameHeight);
         ZoomKeys(state);
     }
 
@@ -138,16 +138,16 @@ public sealed class FrameLoop(FrameLoopParts parts)
     private void ZoomKeys(InputState state)
     {
         if (!state.Control) return;
-        if (parts.Window.IsPetShape)
+        if (setup.Window.IsPetShape)
         {
             state.Consume(Key.Equal);
             state.Consume(Key.Minus);
             state.Consume(Key.D0);
             return;
         }
-        if (state.Consume(Key.Equal)) parts.Zoom.Step(1);
-        if (state.Consume(Key.Minus)) parts.Zoom.Step(-1);
-        if (state.Consume(Key.D0)) parts.Zoom.Step(0);
+        if (state.Consume(Key.Equal)) setup.Zoom.Step(1);
+        if (state.Consume(Key.Minus)) setup.Zoom.Step(-1);
+        if (state.Consume(Key.D0)) setup.Zoom.Step(0);
     }
 
     /// <summary>
@@ -158,8 +158,8 @@ public sealed class FrameLoop(FrameLoopParts parts)
     private void FitTarget(Letterbox shown)
     {
         var (w, h) = shown.Scale >= 1 ? GameTarget.SizeIn(shown) : (DesktopHost.GameWidth, DesktopHost.GameHeight);
-        if (!parts.Target.Fit(w, h)) return;
-        parts.GameRenderer.SetTarget(w, h);
+        if (!setup.Target.Fit(w, h)) return;
+        setup.GameRenderer.SetTarget(w, h);
         _runtime.Log.Info($"desktop: drawing at {w}x{h}");
     }
 
@@ -169,48 +169,48 @@ public sealed class FrameLoop(FrameLoopParts parts)
         // Nothing is drawn or shown: the window's events are read all the same, so a restore
         // or a close is seen while the window is minimised.
         Raylib.PollInputEvents();
-        parts.Notifications.ShowDue();
+        setup.Notifications.ShowDue();
     }
 
     private void StepAndRender(float dt)
     {
-        parts.Renderer.BeginFrame();
-        _runtime.Frame(dt, parts.Renderer.Draw);
+        setup.Renderer.BeginFrame();
+        _runtime.Frame(dt, setup.Renderer.Draw);
         // Drawing and presenting take a few milliseconds: the window's input is looked at in
         // between too, so that no short click falls through.
-        parts.Input.PollBetweenFrames();
+        setup.Input.PollBetweenFrames();
     }
 
     private void Present(Letterbox box)
     {
-        var shot = parts.Script.WindowShot;
-        if (!_presentPolicy.ShouldShow(_running.Elapsed, parts.Renderer.Drew, _wasBackground, parts.Input.WindowResized, shot is not null))
+        var shot = setup.Script.WindowShot;
+        if (!_presentPolicy.ShouldShow(_running.Elapsed, setup.Renderer.Drew, _wasBackground, setup.Input.WindowResized, shot is not null))
         {
-            parts.Input.PollBetweenFrames();
+            setup.Input.PollBetweenFrames();
             return;
         }
         Raylib.BeginDrawing();
-        WindowPresenter.Present(parts.Target, box);
-        if (parts.Script.TakeWindowShot() is { } file && parts.Capture.WriteWindowPng(file)) _runtime.Log.Info($"capture: wrote {file}, the window");
+        WindowPresenter.Present(setup.Target, box);
+        if (setup.Script.TakeWindowShot() is { } file && setup.Capture.WriteWindowPng(file)) _runtime.Log.Info($"capture: wrote {file}, the window");
         // Ending the drawing polls the window itself and empties raylib's key queue: what came
         // in until now is taken first.
-        parts.Input.PollBetweenFrames();
+        setup.Input.PollBetweenFrames();
         Raylib.EndDrawing();
     }
 
 
     private void WriteDueCapture()
     {
-        if (parts.Captures.Due(_runtime.Time.TimeAsDouble) is { } file) parts.Capture.WritePng(file);
+        if (setup.Captures.Due(_runtime.Time.TimeAsDouble) is { } file) setup.Capture.WritePng(file);
     }
 
     private void Chores()
     {
-        parts.Audio.Update();
+        setup.Audio.Update();
         ShowWindowIfAsked();
         // A fixed-step run saves on game time, so its files follow the frames as its pictures do.
-        parts.Settings.Tick(parts.Timing.IsFixedStep ? _runtime.Time.TimeAsDouble : _running.Elapsed.TotalSeconds);
-        parts.Memory.Tick(_running.Elapsed);
+        setup.Settings.Tick(setup.Timing.IsFixedStep ? _runtime.Time.TimeAsDouble : _running.Elapsed.TotalSeconds);
+        setup.Memory.Tick(_running.Elapsed);
     }
 
     /// <summary>
@@ -222,7 +222,7 @@ public sealed class FrameLoop(FrameLoopParts parts)
     {
         if (_running.Elapsed < _nextShowCheck) return;
         _nextShowCheck = _running.Elapsed + TimeSpan.FromSeconds(0.5);
-        if (!parts.FolderLock.TakeShowRequest()) return;
+        if (!setup.FolderLock.TakeShowRequest()) return;
         _runtime.Log.Info("desktop: another start asked for the window");
         if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
         Raylib.SetWindowFocused();
@@ -232,18 +232,18 @@ public sealed class FrameLoop(FrameLoopParts parts)
     {
         // The picture asked for on the command line is the run's result: without it the run failed.
         var exitCode = 0;
-        if (parts.Captures.LastFrameFile is { } file)
+        if (setup.Captures.LastFrameFile is { } file)
         {
-            if (parts.Renderer.FramesDrawn == 0) _runtime.Log.Warning("capture: no frame was drawn");
-            else if (parts.Capture.WritePng(file)) _runtime.Log.Info($"capture: wrote {file}");
+            if (setup.Renderer.FramesDrawn == 0) _runtime.Log.Warning("capture: no frame was drawn");
+            else if (setup.Capture.WritePng(file)) _runtime.Log.Info($"capture: wrote {file}");
             else exitCode = 1;
         }
         // Quitting passes through the background first, as closing an app does.
         _runtime.SetPaused(true);
         _runtime.Shutdown();
-        var (drawn, whole) = (parts.Renderer.FramesDrawn, parts.Renderer.FramesWhole);
+        var (drawn, whole) = (setup.Renderer.FramesDrawn, setup.Renderer.FramesWhole);
         _runtime.Log.Info($"desktop: drew {drawn} of {_frames} frames, {(whole == drawn ? "all" : whole.ToString(CultureInfo.InvariantCulture))} whole");
-        if (parts.Timing.IsFixedStep) _runtime.Log.Info($"desktop: {_runtime.Time.TimeAsDouble:0.###} s of game time in {_running.Elapsed.TotalSeconds:0.###} s");
+        if (setup.Timing.IsFixedStep) _runtime.Log.Info($"desktop: {_runtime.Time.TimeAsDouble:0.###} s of game time in {_running.Elapsed.TotalSeconds:0.###} s");
         _runtime.Log.Info("desktop: quit");
         return exitCode;
     }

@@ -24,7 +24,7 @@ public sealed class PetWindow : IWindowMode
     private readonly WindowMemory _memory;
     private readonly string _dataDir;
     private readonly Log _log;
-    private readonly WindowResize _resizeWindow;
+    private readonly WindowResize _sizer;
     private bool _wanted;
     private bool _shown;
     private bool _resize;
@@ -39,7 +39,7 @@ public sealed class PetWindow : IWindowMode
         _memory = memory;
         _dataDir = dataDir;
         _log = log;
-        _resizeWindow = resize;
+        _sizer = resize;
         if (startInPetWindow) _memory.Mode = WindowMemory.PetMode;
     }
 
@@ -96,7 +96,7 @@ public sealed class PetWindow : IWindowMode
         else if (_shown && _resize)
         {
             var (w, h) = PetSize;
-            _resizeWindow.To(w, h);
+            _sizer.To(w, h);
             _log.Info($"window: pet window {w}x{h}");
         }
         _resize = false;
@@ -158,7 +158,7 @@ public sealed class PetWindow : IWindowMode
         var y = _memory.PetY ?? _memory.Y.Value;
         (x, y) = WindowPlacement.OnScreen(x, y, w, h, Monitors());
         Raylib.SetWindowState(PetFlags);
-        _resizeWindow.To(w, h);
+        _sizer.To(w, h);
         Raylib.SetWindowPosition(x, y);
         _shown = true;
         _dragging = false;
@@ -173,7 +173,7 @@ public sealed class PetWindow : IWindowMode
         Raylib.ClearWindowState(PetFlags);
         var (w, h) = (_memory.Width, _memory.Height);
         var (x, y) = WindowPlacement.OnScreen(_memory.X ?? 0, _memory.Y ?? 0, w, h, Monitors());
-        _resizeWindow.To(w, h);
+        _sizer.To(w, h);
         Raylib.SetWindowPosition(x, y);
         _shown = false;
         _dragging = false;

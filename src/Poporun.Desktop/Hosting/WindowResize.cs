@@ -12,11 +12,17 @@ namespace Poporun.Desktop.Hosting;
 /// </summary>
 public sealed class WindowResize
 {
-    /// <summary>How long a frame waits for the window system; one that is slower gets the frame anyway.</summary>
-    public static readonly TimeSpan MaxWait = TimeSpan.FromMilliseconds(150);
+    /// <summary>
+    /// How long a frame waits for the window system; one that is slower (or a window manager
+    /// that keeps the window as it is) gets the frame anyway. A zoom step is a deliberate act,
+    /// so a frame that long is not missed.
+    /// </summary>
+    public static readonly TimeSpan MaxWait = TimeSpan.FromMilliseconds(300);
 
-    // The framebuffer's size when a new size was asked for, until it has changed.
+    // The framebuffer's and the window's sizes when a new size was first asked for, until the
+    // framebuffer has changed.
     private (int Width, int Height)? _framebufferBefore;
+    private (int Width, int Height) _windowBefore;
 
     /// <summary>True from a size asked for until the framebuffer has taken it (or the wait is over).</summary>
     public bool Pending => _framebufferBefore is not null;
@@ -25,8 +31,15 @@ public sealed class WindowResize
     public void To(int width, int height)
     {
         if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height) return;
-        _framebufferBefore ??= Framebuffer();
+        if (_framebufferBefore is null)
+        {
+            _framebufferBefore = Framebuffer();
+            _windowBefore = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
         Raylib.SetWindowSize(width, height);
+        // Asked back to where it was within the frame (two steps that undo each other): the
+        // framebuffer has nothing to change to.
+        if ((width, height) == _windowBefore) _framebufferBefore = null;
     }
 
     /// <summary>

@@ -61,8 +61,8 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     public void Schedule(NotificationRequest request)
     {
         // Kept as the moment itself (UTC), not the wall-clock time it reads here: a player who
-        // travels to another time zone with the game closed gets the reminder after the same
-        // hours, as the game counted them, rather than shifted by the zones' difference.
+        // travels to another time zone with the game closed gets the reminder at the moment it
+        // was set for, rather than shifted by the zones' difference.
         var fireUtc = ToUtc(request.FireTimeLocal);
         var fire = fireUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
         string? unit = null;
@@ -192,15 +192,13 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 
     /// <summary>
     /// The moment a wall-clock time of the device's zone stands for. A time the clocks skip
-    /// (the hour lost when summer time begins) is read as the same time of day after the change,
-    /// which is where the skipped hour's clock reading lands.
+    /// (when summer time begins) is taken with the offset from before the change, so it lands
+    /// just after it; a time they pass twice, with the standard offset. Never throws.
     /// </summary>
     private DateTime ToUtc(DateTime local)
     {
-        var zone = _clock.LocalTimeZone;
         var unspecified = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
-        if (zone.IsInvalidTime(unspecified)) unspecified = unspecified.AddHours(1);
-        return TimeZoneInfo.ConvertTimeToUtc(unspecified, zone);
+        return new DateTimeOffset(unspecified, _clock.LocalTimeZone.GetUtcOffset(unspecified)).UtcDateTime;
     }
 
     /// <summary>

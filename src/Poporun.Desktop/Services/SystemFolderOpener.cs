@@ -30,7 +30,8 @@ public sealed class SystemFolderOpener(Log log, Func<ProcessStartInfo, Task<Laun
             log.Warning($"folder: could not open {path}: {ex.Message}");
             return false;
         }
-        if (result.Outcome == LaunchOutcome.Opened) return true;
+        // Windows' shell starts explorer, whose exit code says nothing: a start is all there is to go by.
+        if (result.Outcome == LaunchOutcome.Opened || (OperatingSystem.IsWindows() && result.Outcome == LaunchOutcome.Failed)) return true;
         log.Warning(result.Outcome == LaunchOutcome.NotStarted
             ? $"folder: could not open {path}: the opener did not start"
             : $"folder: could not open {path}: the opener exited with code {result.ExitCode}");

@@ -143,17 +143,38 @@ public static class NoticeServerApp
         }
         catch (Exception e) when (e is DbException or StoreUnavailableException && !ctx.Response.HasStarted)
         {
-            // The database cannot take the request now (a full disk, a file it may not write,
-            // a lost connection): the client is told to come back, and the log gets one line
-            // per request rather than a stack trace.
-            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Poporun.NoticeServer.Store")
-                .LogError("{Method} {Path}: the database failed: {Reason}", ctx.Request.Method, ctx.Request.Path.Value, e.Message.ReplaceLineEndings(" "));
+            var log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Poporun.NoticeServer.Store");
             ctx.Response.Clear();
             ctx.Response.Headers.CacheControl = "no-store";
-            ctx.Response.Headers.RetryAfter = StoreRetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            await Json.Error(StatusCodes.Status503ServiceUnavailable, "the database is not available; try again later").ExecuteAsync(ctx);
+            if (IsPassing(e))
+            {
+                // The database cannot take the request now: the client is told to come back,
+                // and the log gets one line per request rather than a stack trace.
+                log.LogError("{Method} {Path}: the database failed: {Reason}", ctx.Request.Method, ctx.Request.Path.Value, e.Message.ReplaceLineEndings(" "));
+                ctx.Response.Headers.RetryAfter = StoreRetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+                await Json.Error(StatusCodes.Status503ServiceUnavailable, "the database is not available; try again later").ExecuteAsync(ctx);
+                return;
+            }
+
+            // Anything else the database refused is a fault of the server's own: the whole
+            // exception for the operator, a plain error for the client (who should not retry).
+            log.LogError(e, "{Method} {Path}: the database refused the request", ctx.Request.Method, ctx.Request.Path.Value);
+            await Json.Error(StatusCodes.Status500InternalServerError, "internal error").ExecuteAsync(ctx);
         }
     }
+
+    /// <summary>
+    /// A failure that passes by itself: a full disk, a file the server may not write or open, a
+    /// lock held elsewhere, a lost or refused connection (what the provider calls transient).
+    /// </summary>
+    private static bool IsPassing(Exception e) => e switch
+    {
+        StoreUnavailableException => true,
+        Microsoft.Data.Sqlite.SqliteException s => s.IsTransient || s.SqliteErrorCode is
+            SQLitePCL.raw.SQLITE_FULL or SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN,
+        DbException d => d.IsTransient,
+        _ => false,
+    };
 
     /// <summary>What a client is told to wait after the database failed its request.</summary>
     public const int StoreRetryAfterSeconds = 5;

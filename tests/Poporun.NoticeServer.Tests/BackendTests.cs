@@ -1,3 +1,4 @@
+using Poporun.Testing;
 using Poporun.NoticeServer.Stores;
 
 namespace Poporun.NoticeServer.Tests;
@@ -5,6 +6,40 @@ namespace Poporun.NoticeServer.Tests;
 public sealed class SqliteNoticeServerTests : NoticeServerContract
 {
     protected override StoreBackend CreateBackend() => new SqliteBackend();
+
+    [MountFact]
+    public async Task On_a_full_disk_writes_get_a_json_503_with_a_time_to_wait_and_go_on_once_there_is_room()
+    {
+        using var disk = new ScratchMount(2 * 1024 * 1024);
+        await using var server = await RunningServer.StartAsync(Backend, Clocks.New(), "--NoticeServer:SqlitePath=" + disk.File("noticeserver.db"));
+        var kept = await AddCodeAsync(server.Client, "Kept");
+        disk.Fill();
+
+        // The logs grow into space they already hold for a while; then the disk says no.
+        var stored = new List<string>();
+        HttpResponseMessage? refused = null;
+        for (var i = 0; i < 20_000 && refused is null; i++)
+        {
+            var response = await server.Client.GetAsync(Game.AddPath("Full" + i));
+            if (response.StatusCode == System.Net.HttpStatusCode.OK) stored.Add((await JsonOf(response)).GetProperty("code").GetString()!);
+            else refused = response;
+        }
+        Assert.NotNull(refused);
+        using (refused)
+        {
+            await AssertComeBackLaterAsync(refused, "/dataTransfer_add");
+        }
+        using (var hit = await SendAsync(server, "/collect"))
+        {
+            if (hit.StatusCode != System.Net.HttpStatusCode.NoContent) await AssertComeBackLaterAsync(hit, "/collect");
+        }
+        // SQLite says "database or disk is full", or "disk I/O error" when the log itself could not grow.
+        Assert.Contains(server.Errors.Lines, l => l.Contains("the database failed", StringComparison.Ordinal));
+
+        disk.Free();
+        // Every code answered before is there, and new ones are stored again, without a restart.
+        await AssertWritesGoOnAsync(server, [kept, .. stored]);
+    }
 
     [Fact]
     public async Task A_store_just_started_gives_a_burst_of_callers_a_connection_each()
@@ -77,6 +112,22 @@ public sealed class SqliteNoticeServerTests : NoticeServerContract
 /// <summary>Runs against the database named by POPORUN_TEST_POSTGRES; reported as skipped without it.</summary>
 public sealed class PostgresNoticeServerTests : NoticeServerContract
 {
+    [SkippableFact]
+    public async Task A_database_out_of_disk_gets_a_json_503_with_a_time_to_wait()
+    {
+        await using var server = await RunningServer.StartAsync(Backend, Clocks.New());
+        await Backend.ExecuteAsync("CREATE FUNCTION no_room() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'could not extend file' USING ERRCODE = 'disk_full'; END $$; "
+            + "CREATE TRIGGER no_room BEFORE INSERT ON transfers FOR EACH ROW EXECUTE FUNCTION no_room();");
+
+        using (var response = await SendAsync(server, Game.AddPath("Full")))
+        {
+            await AssertComeBackLaterAsync(response, "/dataTransfer_add");
+        }
+
+        await Backend.ExecuteAsync("DROP TRIGGER no_room ON transfers; DROP FUNCTION no_room();");
+        await AssertWritesGoOnAsync(server);
+    }
+
     protected override StoreBackend CreateBackend()
     {
         var connectionString = PostgresBackend.ConfiguredConnectionString;

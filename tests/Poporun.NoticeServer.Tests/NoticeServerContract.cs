@@ -43,14 +43,14 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     private Task<RunningServer> StartAsync(FakeTimeProvider time, params string[] settings) =>
         RunningServer.StartAsync(Backend, time, settings);
 
-    private static async Task<JsonElement> JsonOf(HttpResponseMessage response)
+    protected static async Task<JsonElement> JsonOf(HttpResponseMessage response)
     {
         var text = await response.Content.ReadAsStringAsync();
         using var doc = JsonDocument.Parse(text);
         return doc.RootElement.Clone();
     }
 
-    private static async Task<string> AddCodeAsync(HttpClient client, string name, string dateText = Game.DateText)
+    protected static async Task<string> AddCodeAsync(HttpClient client, string name, string dateText = Game.DateText)
     {
         using var response = await client.GetAsync(Game.AddPath(name, dateText));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -375,8 +375,8 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     private const string Add = "/dataTransfer_add?" + Game.Query;
     private const string Get = "/dataTransfer_get?" + Game.Query;
     private const string Good = "&name=Popo&date_text=" + Game.DateText + "&user_id=ab12f";
-    private const string Hit = "v=1&tid=UA-1-1&an=Poporun&av=1.8&cid=0a1b2c3d4e&sr=1080x1920&vp=1080x1920&ul=Japanese";
-    private const string Form = "application/x-www-form-urlencoded";
+    protected const string Hit = "v=1&tid=UA-1-1&an=Poporun&av=1.8&cid=0a1b2c3d4e&sr=1080x1920&vp=1080x1920&ul=Japanese";
+    protected const string Form = "application/x-www-form-urlencoded";
 
     /// <summary>
     /// Requests the game never sends, or sends only with a wrong or stale value. "{code}" stands
@@ -986,39 +986,55 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task A_write_the_database_cannot_take_gets_a_json_503_with_a_time_to_wait_and_the_server_goes_on()
+    public async Task A_write_the_database_refuses_gets_a_json_500_and_the_server_goes_on()
     {
         await using var server = await StartAsync(Clocks.New());
         var kept = await AddCodeAsync(server.Client, "Kept");
 
+        // The database turns every new transfer, claim and hit down, as a fault of the server's would.
         await Backend.RefuseWritesAsync(true);
         string[] refused = [Game.AddPath("Lost"), Game.GetPath(kept), "/collect"];
         foreach (var target in refused)
         {
-            using var response = target == "/collect"
-                ? await server.Client.PostAsync(target, new StringContent(Hit + "&t=appview&cd=%2FBoot", Encoding.UTF8, Form))
-                : await server.Client.GetAsync(target);
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+            using var response = await SendAsync(server, target);
+            Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
             Assert.True(response.Headers.CacheControl?.NoStore, $"{target}: no Cache-Control: no-store");
-            Assert.Equal(TimeSpan.FromSeconds(NoticeServerApp.StoreRetryAfterSeconds), response.Headers.RetryAfter?.Delta);
-            Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
-            Assert.Contains("try again later", (await JsonOf(response)).GetProperty("error").GetString(), StringComparison.Ordinal);
+            Assert.Null(response.Headers.RetryAfter);
+            Assert.Equal("internal error", (await JsonOf(response)).GetProperty("error").GetString());
         }
 
-        // One line each, naming the request and the database's reason, with no stack trace.
-        var lines = server.Errors.Lines.ToArray();
-        Assert.Equal(refused.Length, lines.Length);
-        Assert.All(lines, l => Assert.Contains("the database failed", l, StringComparison.Ordinal));
-        Assert.All(lines, l => Assert.Contains("no room left on the disk", l, StringComparison.Ordinal));
-        Assert.All(lines, l => Assert.DoesNotContain("\n", l, StringComparison.Ordinal));
+        // One entry each, naming the request, with the database's whole answer for the operator.
+        var entries = server.Errors.Lines.ToArray();
+        Assert.Equal(refused.Length, entries.Length);
+        Assert.All(entries, l => Assert.Contains("the database refused the request", l, StringComparison.Ordinal));
+        Assert.All(entries, l => Assert.Contains("no room left on the disk", l, StringComparison.Ordinal));
 
-        // Once the database takes writes again, so does the server, without a restart.
         await Backend.RefuseWritesAsync(false);
+        await AssertWritesGoOnAsync(server, kept);
+    }
+
+    /// <summary>A reply of a server whose database cannot take the request now: come back later.</summary>
+    protected static async Task AssertComeBackLaterAsync(HttpResponseMessage response, string target)
+    {
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        Assert.True(response.Headers.CacheControl?.NoStore, $"{target}: no Cache-Control: no-store");
+        Assert.Equal(TimeSpan.FromSeconds(NoticeServerApp.StoreRetryAfterSeconds), response.Headers.RetryAfter?.Delta);
+        Assert.Contains("try again later", (await JsonOf(response)).GetProperty("error").GetString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>A GET of <paramref name="target"/>, or a hit posted when it is "/collect".</summary>
+    protected static Task<HttpResponseMessage> SendAsync(RunningServer server, string target) => target == "/collect"
+        ? server.Client.PostAsync(target, new StringContent(Hit + "&t=appview&cd=%2FBoot", Encoding.UTF8, Form))
+        : server.Client.GetAsync(target);
+
+    /// <summary>A new code is stored and claimed, and so are <paramref name="earlier"/> ones.</summary>
+    protected static async Task AssertWritesGoOnAsync(RunningServer server, params string[] earlier)
+    {
         var later = await AddCodeAsync(server.Client, "Later");
-        foreach (var code in new[] { kept, later })
+        foreach (var code in earlier.Append(later))
         {
             using var claimed = await server.Client.GetAsync(Game.GetPath(code));
-            Assert.Equal(HttpStatusCode.OK, claimed.StatusCode);
+            Assert.True(claimed.StatusCode == HttpStatusCode.OK, $"{code}: {(int)claimed.StatusCode}");
         }
     }
 

@@ -71,9 +71,12 @@ public sealed class StartRefusalTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task One_of_the_four_files_gone_from_beside_the_others_stops_the_start_with_its_name(bool leftEmpty)
+    [InlineData(false, 2)]
+    [InlineData(true, 2)]
+    // The main file itself, beside the three that hold transfers.
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    public async Task One_of_the_four_files_gone_from_beside_the_others_stops_the_start_with_its_name(bool leftEmpty, int index)
     {
         var main = Path.Combine(_dir, "noticeserver.db");
         await using (var store = new Stores.ShardedSqliteStore(main))
@@ -82,7 +85,7 @@ public sealed class StartRefusalTests : IDisposable
         }
 
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        var gone = Stores.ShardedSqliteStore.FilePath(main, 2);
+        var gone = Stores.ShardedSqliteStore.FilePath(main, index);
         foreach (var f in new[] { gone, gone + "-wal", gone + "-shm" }) File.Delete(f);
         if (leftEmpty) await File.WriteAllBytesAsync(gone, []);
 

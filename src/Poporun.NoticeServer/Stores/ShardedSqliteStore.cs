@@ -78,20 +78,39 @@ public sealed class ShardedSqliteStore : INoticeStore
     public async Task InitializeAsync(CancellationToken ct = default)
     {
         // Looked at before a file's first open makes an empty one where it was.
-        var missing = _files.Skip(1).Select(f => f.DatabasePath).Where(p => !File.Exists(p) || new FileInfo(p).Length == 0).ToList();
-        await _files[0].InitializeAsync(ct);
-        if (missing.Count > 0 && await IsSplitAsync(ct))
+        static bool Gone(string path) => !File.Exists(path) || new FileInfo(path).Length == 0;
+        var missing = _files.Skip(1).Select(f => f.DatabasePath).Where(Gone).ToList();
+        var mainGone = Gone(DatabasePath);
+        if (!mainGone)
         {
-            // The codes of that file would answer 404 for good, and new ones would go into an
-            // empty file beside the backup the operator still has.
-            throw new StoreUnavailableException(
-                $"cannot use the SQLite database {DatabasePath}: its transfers are spread over {Files} files and {string.Join(", ", missing)} is missing or empty; put back the files from the same backup, all together",
-                new FileNotFoundException(missing[0]));
+            await _files[0].InitializeAsync(ct);
+            if (missing.Count > 0 && await IsSplitAsync(ct))
+            {
+                // The codes of that file would answer 404 for good, and new ones would go into
+                // an empty file beside the backup the operator still has.
+                throw new StoreUnavailableException(
+                    $"cannot use the SQLite database {DatabasePath}: its transfers are spread over {Files} files and {string.Join(", ", missing)} is missing or empty; put back the files from the same backup, all together",
+                    new FileNotFoundException(missing[0]));
+            }
         }
 
         foreach (var file in _files.Skip(1))
         {
             await file.InitializeAsync(ct);
+        }
+
+        if (mainGone)
+        {
+            if (missing.Count < Files - 1)
+            {
+                // Transfers in their files without the main one: its notices and its share of
+                // the codes would be gone, and a new main file would not know the rest are split.
+                throw new StoreUnavailableException(
+                    $"cannot use the SQLite database {DatabasePath}: it is missing or empty while the files beside it hold transfers; put back the files from the same backup, all together",
+                    new FileNotFoundException(DatabasePath));
+            }
+
+            await _files[0].InitializeAsync(ct);
         }
 
         await MoveOldTransfersAsync(ct);
@@ -100,10 +119,17 @@ public sealed class ShardedSqliteStore : INoticeStore
     /// <summary>Whether the main file says its transfers live in their own files.</summary>
     private async Task<bool> IsSplitAsync(CancellationToken ct)
     {
-        await using var conn = await _files[0].OpenOwnConnectionAsync(ct);
-        await using var version = conn.CreateCommand();
-        version.CommandText = "PRAGMA user_version";
-        return (long)(await version.ExecuteScalarAsync(ct))! >= SplitVersion;
+        try
+        {
+            await using var conn = await _files[0].OpenOwnConnectionAsync(ct);
+            await using var version = conn.CreateCommand();
+            version.CommandText = "PRAGMA user_version";
+            return (long)(await version.ExecuteScalarAsync(ct))! >= SplitVersion;
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreUnavailableException($"cannot use the SQLite database {DatabasePath}: {e.Message}", e);
+        }
     }
 
     private async Task MoveOldTransfersAsync(CancellationToken ct)

@@ -154,12 +154,13 @@ public sealed class AdTypeTests
         await using var server = await Online.ScriptedServer.StartAsync();
         server.Answer = _ => Online.Reply.HeadersThenStall();
         // Long enough for a busy machine to get the request to the server at all: the stall,
-        // not a slow start, is what the time-out must end.
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+        // not a slow start, is what the time-out must end. Three seconds once saw the request
+        // not reach the server while the rest of the suite ran.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         using var rig = new AdRig("ja", new GameConfig { ServerRootUrl = server.Address.ToString(), AdLoadDelaySeconds = 1 }, http);
         rig.StartMain();
 
-        Assert.True(rig.StepUntil(() => rig.Ads.initEnd, maxFrames: 8000), "the set-up waited for the stalled body");
+        Assert.True(rig.StepUntil(() => rig.Ads.initEnd, maxFrames: 20000), "the set-up waited for the stalled body");
         Assert.Single(server.Requests);
         Assert.Equal(("imobile", "imobile"), (rig.Ads.adTypeData.nativead_type, rig.Ads.adTypeData.dialogad_type));
         Assert.NotNull(rig.Ads.maxBanner);

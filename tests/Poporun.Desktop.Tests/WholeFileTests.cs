@@ -1,4 +1,4 @@
-using Poporun.Desktop.Services;
+using Poporun.Engine;
 
 namespace Poporun.Desktop.Tests;
 

@@ -57,9 +57,6 @@ public sealed class DataFolderLock : IDisposable
         : OperatingSystem.IsMacOS() ? ex.HResult == 35
         : ex.HResult == 11;
 
-    /// <summary>Whether the lock is held (false in a folder where it could not be made).</summary>
-    public bool IsHeld => _held is not null;
-
     /// <summary>Asks the copy that holds the folder's lock to show its window.</summary>
     public static void RequestShow(string dataDir) => File.WriteAllText(Path.Combine(dataDir, ShowRequestFileName), "");
 

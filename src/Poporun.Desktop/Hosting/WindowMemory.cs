@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Poporun.Desktop.Services;
 using Poporun.Engine;
 
 namespace Poporun.Desktop.Hosting;

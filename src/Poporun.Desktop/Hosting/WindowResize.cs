@@ -24,9 +24,6 @@ public sealed class WindowResize
     private (int Width, int Height)? _framebufferBefore;
     private (int Width, int Height) _windowBefore;
 
-    /// <summary>True from a size asked for until the framebuffer has taken it (or the wait is over).</summary>
-    public bool Pending => _framebufferBefore is not null;
-
     /// <summary>Asks for a window of <paramref name="width"/> x <paramref name="height"/> (window units).</summary>
     public void To(int width, int height)
     {

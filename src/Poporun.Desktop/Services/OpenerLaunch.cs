@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Poporun.Engine;
 
 namespace Poporun.Desktop.Services;
 
@@ -26,6 +27,38 @@ public static class OpenerLaunch
             return LaunchResult.Opened;
         }
         return process.ExitCode == 0 ? LaunchResult.Opened : LaunchResult.Exited(process.ExitCode);
+    }
+
+    /// <summary>
+    /// Hands <paramref name="info"/> to <paramref name="launch"/> and says whether a program took
+    /// it; when not, logs "<paramref name="failure"/>: why". Where the opener's exit code says
+    /// nothing (<paramref name="exitCodeCounts"/> false), a start is enough.
+    /// </summary>
+    public static async Task<bool> HandOver(Func<ProcessStartInfo, Task<LaunchResult>> launch, ProcessStartInfo info, Log log, string failure, bool exitCodeCounts = true)
+    {
+        LaunchResult result;
+        try
+        {
+            result = await launch(info).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Warning($"{failure}: {ex.Message}");
+            return false;
+        }
+        if (result.Outcome == LaunchOutcome.Opened || (result.Outcome == LaunchOutcome.Failed && !exitCodeCounts)) return true;
+        log.Warning(result.Outcome == LaunchOutcome.NotStarted
+            ? $"{failure}: the opener did not start"
+            : $"{failure}: the opener exited with code {result.ExitCode}");
+        return false;
+    }
+
+    /// <summary>Outside text as a log line may show it: control characters as "?", at most 200 characters.</summary>
+    public static string Printable(string? s)
+    {
+        if (s is null) return "(null)";
+        var clean = new string([.. s.Take(200).Select(c => char.IsControl(c) ? '?' : c)]);
+        return s.Length > 200 ? clean + "…" : clean;
     }
 }
 

@@ -13,29 +13,15 @@ public sealed class SystemFolderOpener(Log log, Func<ProcessStartInfo, Task<Laun
 {
     private readonly Func<ProcessStartInfo, Task<LaunchResult>> _launch = launch ?? (info => OpenerLaunch.Run(info, TimeSpan.FromSeconds(SystemUrlOpener.HandOverSeconds)));
 
-    public async Task<bool> OpenFolder(string path)
+    public Task<bool> OpenFolder(string path)
     {
         if (!TryAddress(path, out var address))
         {
-            log.Warning($"folder: not opened, no such folder: {Printable(path)}");
-            return false;
-        }
-        LaunchResult result;
-        try
-        {
-            result = await _launch(StartInfoFor(address)).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            log.Warning($"folder: could not open {path}: {ex.Message}");
-            return false;
+            log.Warning($"folder: not opened, no such folder: {OpenerLaunch.Printable(path)}");
+            return Task.FromResult(false);
         }
         // Windows' shell starts explorer, whose exit code says nothing: a start is all there is to go by.
-        if (result.Outcome == LaunchOutcome.Opened || (OperatingSystem.IsWindows() && result.Outcome == LaunchOutcome.Failed)) return true;
-        log.Warning(result.Outcome == LaunchOutcome.NotStarted
-            ? $"folder: could not open {path}: the opener did not start"
-            : $"folder: could not open {path}: the opener exited with code {result.ExitCode}");
-        return false;
+        return OpenerLaunch.HandOver(_launch, StartInfoFor(address), log, $"folder: could not open {path}", exitCodeCounts: !OperatingSystem.IsWindows());
     }
 
     /// <summary>The file:// address of <paramref name="path"/>, or false unless it is the full path of an existing folder.</summary>
@@ -58,7 +44,4 @@ public sealed class SystemFolderOpener(Log log, Func<ProcessStartInfo, Task<Laun
         info.ArgumentList.Add(address);
         return info;
     }
-
-    private static string Printable(string? s) =>
-        s is null ? "(null)" : new string([.. s.Take(200).Select(c => char.IsControl(c) ? '?' : c)]);
 }

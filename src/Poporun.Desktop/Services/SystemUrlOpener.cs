@@ -25,35 +25,10 @@ public sealed class SystemUrlOpener(Log log, Func<ProcessStartInfo, Task<LaunchR
     {
         if (!TryNormalize(url, out var address))
         {
-            log.Warning($"url refused: {Printable(url)}");
+            log.Warning($"url refused: {OpenerLaunch.Printable(url)}");
             return Task.FromResult(false);
         }
-        return OpenAddress(address);
-    }
-
-    private async Task<bool> OpenAddress(string address)
-    {
-        LaunchResult result;
-        try
-        {
-            result = await _launch(StartInfoFor(address)).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            log.Warning($"url: could not open {address}: {ex.Message}");
-            return false;
-        }
-        switch (result.Outcome)
-        {
-            case LaunchOutcome.Opened:
-                return true;
-            case LaunchOutcome.NotStarted:
-                log.Warning($"url: could not open {address}: the opener did not start");
-                return false;
-            default:
-                log.Warning($"url: could not open {address}: the opener exited with code {result.ExitCode}");
-                return false;
-        }
+        return OpenerLaunch.HandOver(_launch, StartInfoFor(address), log, $"url: could not open {address}");
     }
 
     /// <summary>The address to hand to the browser, or false when it is not an absolute http(s) address.</summary>
@@ -75,12 +50,5 @@ public sealed class SystemUrlOpener(Log log, Func<ProcessStartInfo, Task<LaunchR
         var info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
         info.ArgumentList.Add(address);
         return info;
-    }
-
-    private static string Printable(string? s)
-    {
-        if (s is null) return "(null)";
-        var clean = new string([.. s.Take(200).Select(c => char.IsControl(c) ? '?' : c)]);
-        return s.Length > 200 ? clean + "…" : clean;
     }
 }

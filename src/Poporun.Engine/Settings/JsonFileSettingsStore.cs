@@ -128,8 +128,8 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
                 CannotSave = true;
                 _log.Error($"settings: save failed ({ex.Message}); the game goes on and tries again");
             }
-            TryDelete(_fileTemp);
-            TryDelete(_backupTemp);
+            WholeFile.TryDelete(_fileTemp);
+            WholeFile.TryDelete(_backupTemp);
             return;
         }
         if (CannotSave)
@@ -308,18 +308,6 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
 
     /// <summary>A file or a folder at <paramref name="path"/>.</summary>
     private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A leftover temporary file is written over by the next save.
-        }
-    }
 
     private static string Truncate(string s) => s.Length <= 40 ? s : s[..40] + "…";
 }

@@ -88,9 +88,7 @@ public sealed class ShardedSqliteStore : INoticeStore
             {
                 // The codes of that file would answer 404 for good, and new ones would go into
                 // an empty file beside the backup the operator still has.
-                throw new StoreUnavailableException(
-                    $"cannot use the SQLite database {DatabasePath}: its transfers are spread over {Files} files and {string.Join(", ", missing)} is missing or empty; put back the files from the same backup, all together",
-                    new FileNotFoundException(missing[0]));
+                throw Incomplete(missing[0], $"its transfers are spread over {Files} files and {string.Join(", ", missing)} is missing or empty");
             }
         }
 
@@ -105,9 +103,7 @@ public sealed class ShardedSqliteStore : INoticeStore
             {
                 // Transfers in their files without the main one: its notices and its share of
                 // the codes would be gone, and a new main file would not know the rest are split.
-                throw new StoreUnavailableException(
-                    $"cannot use the SQLite database {DatabasePath}: it is missing or empty while the files beside it hold transfers; put back the files from the same backup, all together",
-                    new FileNotFoundException(DatabasePath));
+                throw Incomplete(DatabasePath, "it is missing or empty while the files beside it hold transfers");
             }
 
             await _files[0].InitializeAsync(ct);
@@ -115,6 +111,10 @@ public sealed class ShardedSqliteStore : INoticeStore
 
         await MoveOldTransfersAsync(ct);
     }
+
+    /// <summary>The refusal of a start that finds one of the files gone from beside the others.</summary>
+    private StoreUnavailableException Incomplete(string gone, string what) =>
+        new($"cannot use the SQLite database {DatabasePath}: {what}; put back the files from the same backup, all together", new FileNotFoundException(gone));
 
     /// <summary>Whether the main file says its transfers live in their own files.</summary>
     private async Task<bool> IsSplitAsync(CancellationToken ct)

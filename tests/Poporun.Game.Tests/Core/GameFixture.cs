@@ -255,6 +255,20 @@ internal sealed class GameFixture : IDisposable
 
     public void Click(string button) => Host.ClickButton(button);
 
+    /// <summary>
+    /// Feeds the pet one pellet and lets it eat it: the pellet is laid at the pet's mouth, so its
+    /// own check eats it on its next frame.
+    /// </summary>
+    public void FeedOnePellet()
+    {
+        Click("food");
+        var pellet = Food.foodObjList.Single();
+        var mouth = Object("mouse_pos").Transform.Position;
+        MoveTo.StartY(pellet, mouth.Y, 1e6f, Ease.Linear);
+        pellet.Transform.Position = new System.Numerics.Vector3(mouth.X, mouth.Y, 0);
+        Assert.True(Host.RunUntil(() => Food.foodObjList.Count == 0, 2, Dt), "the pellet was not eaten");
+    }
+
     /// <summary>Clicks the button with this name that lies under <paramref name="root"/> (names repeat between the bar and the menu).</summary>
     public void ClickIn(SceneObject root, string button)
     {

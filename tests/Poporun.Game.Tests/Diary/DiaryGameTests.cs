@@ -40,13 +40,7 @@ public sealed class DiaryGameTests : IDisposable
         game.StartNormal();
         game.AnswerNow(true);
 
-        game.Click("food");
-        var pellet = game.Food.foodObjList.Single();
-        // Laid at the pet's mouth, so the pellet's own check eats it on its next frame.
-        var mouth = game.Object("mouse_pos").Transform.Position;
-        MoveTo.StartY(pellet, mouth.Y, 1e6f, Ease.Linear);
-        pellet.Transform.Position = new Vector3(mouth.X, mouth.Y, 0);
-        Assert.True(game.Host.RunUntil(() => game.Food.foodObjList.Count == 0, 2, GameFixture.Dt), "the pellet was not eaten");
+        game.FeedOnePellet();
         Settle(game);
 
         Assert.Equal([HistoryKinds.Feed], EventsAfterBirth(_folder));

@@ -95,12 +95,7 @@ public sealed class DiaryPanelTests : IDisposable
         using var game = Game(new SavedGame { Age = 40 * Day, Fullness = 50 });
         game.StartNormal();
         game.AnswerNow(true);
-        game.Click("food");
-        var pellet = game.Food.foodObjList.Single();
-        var mouth = game.Object("mouse_pos").Transform.Position;
-        MoveTo.StartY(pellet, mouth.Y, 1e6f, Ease.Linear);
-        pellet.Transform.Position = new System.Numerics.Vector3(mouth.X, mouth.Y, 0);
-        Assert.True(game.Host.RunUntil(() => game.Food.foodObjList.Count == 0, 2, GameFixture.Dt), "the pellet was not eaten");
+        game.FeedOnePellet();
         Assert.True(game.Context.Diary.Queue!.WaitIdle(TimeSpan.FromSeconds(20)));
 
         game.Host.PressKey(Key.D);

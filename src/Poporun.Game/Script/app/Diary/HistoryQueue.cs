@@ -138,13 +138,7 @@ public sealed class HistoryQueue : IDisposable
     }
 
     /// <summary>SQLite's "database or disk is full", or a file (an album picture) that found no room.</summary>
-    internal static bool IsDiskFull(Exception ex) => ex switch
-    {
-        SqliteFailure f => f.Code == SqliteFailure.Full,
-        // ENOSPC on Linux and macOS; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
-        IOException io => OperatingSystem.IsWindows() ? (io.HResult & 0xFFFF) is 112 or 39 : io.HResult == 28,
-        _ => false,
-    };
+    private static bool IsDiskFull(Exception ex) => ex is SqliteFailure { Code: SqliteFailure.Full } || WholeFile.IsDiskFull(ex);
 
     /// <summary>Lets what is queued be written (up to <paramref name="timeout"/>), then closes the store.</summary>
     public void Close(TimeSpan timeout)

@@ -224,10 +224,10 @@ public sealed class SqliteHistoryStore : IHistoryStore
             copy = Path.Combine(AlbumFolder, name);
             File.Copy(sourcePath, copy);
         }
-        catch (IOException ex) when (HistoryQueue.IsDiskFull(ex))
+        catch (IOException ex) when (WholeFile.IsDiskFull(ex))
         {
             // Tried again whole once there is room, without the half-written copy.
-            TryDelete(copy);
+            WholeFile.TryDelete(copy);
             throw;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -248,7 +248,7 @@ public sealed class SqliteHistoryStore : IHistoryStore
         catch
         {
             // No row names the copy: it goes, and a try after this one copies the picture anew.
-            TryDelete(copy);
+            WholeFile.TryDelete(copy);
             throw;
         }
     }
@@ -331,7 +331,7 @@ public sealed class SqliteHistoryStore : IHistoryStore
         catch
         {
             // A disk that filled up half-way leaves no half-written export behind.
-            TryDelete(temp);
+            WholeFile.TryDelete(temp);
             throw;
         }
     }
@@ -373,19 +373,6 @@ public sealed class SqliteHistoryStore : IHistoryStore
             }
             File.Move(temp, path, overwrite: true);
         });
-    }
-
-    private static void TryDelete(string path)
-    {
-        if (path.Length == 0) return;
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Left behind; the failure that brought us here is what gets reported.
-        }
     }
 
     private static string Row(long life, string record, DateTime at, string kind, int? fullness, int? water, double? size, double? value, string? text) =>

@@ -19,6 +19,13 @@ namespace Poporun.Desktop.Hosting;
 public sealed class DesktopHost
 {
     public const string Title = "ポポルン日記";
+
+    /// <summary>
+    /// The window's class (WM_CLASS), which the menu and autostart entries name as their
+    /// StartupWMClass: docks and task bars match a running window to its entry, and so to the
+    /// game's name and icon, by it. An entry may name a class in ASCII only.
+    /// </summary>
+    public const string WindowClass = "Poporun";
     public const int GameWidth = 540;
     public const int GameHeight = 960;
 
@@ -62,12 +69,15 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         var memory = WindowMemory.Load(dataDir, _log);
         var (width, height) = _options.SizeGiven ? (_options.WindowWidth, _options.WindowHeight) : (memory.Width, memory.Height);
-        Raylib.InitWindow(width, height, Title);
+        // GLFW names the window's class after the title the window is made with, so it is made
+        // under the class's name and given the game's title at once, before anything is drawn.
+        Raylib.InitWindow(width, height, WindowClass);
         if (!Raylib.IsWindowReady())
         {
             _log.Error("window: could not open a window (is there a display?)");
             return 1;
         }
+        Raylib.SetWindowTitle(Title);
         var resize = new WindowResize();
         var window = new PetWindow(memory, dataDir, _log, _options.PetWindow, resize);
         window.PlaceAtStart();

@@ -95,6 +95,7 @@ public sealed class XdgAutostart : ISessionAutostart
             // while the game still ran and wrote the entry again, say).
             + "TryExec=" + StringValue(command[0]) + "\n"
             + "Icon=" + IconName + "\n"
+            + "StartupWMClass=" + Hosting.DesktopHost.WindowClass + "\n"
             + "Terminal=false\n"
             + "X-GNOME-Autostart-enabled=true\n";
     }

@@ -59,6 +59,50 @@ public sealed class SettingsFaultTests : IDisposable
         Assert.True(Open().GetInt("day") == 12, $"{what}: the repaired file does not read back");
     }
 
+    /// <summary>
+    /// settings.json as a link: to a save kept in another folder (a synced one, say), to a file
+    /// that is not there, and to itself.
+    /// </summary>
+    public static TheoryData<string, string, bool> Links => new()
+    {
+        { "to a file in another folder", "synced/settings.json", true },
+        { "to a file that is not there", "gone/settings.json", false },
+        { "to itself", "settings.json", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_save_through_a_link_replaces_the_file_it_links_to_and_keeps_the_link(string what, string target, bool followed)
+    {
+        var synced = Directory.CreateDirectory(Path.Combine(_folder, "synced")).FullName;
+        File.WriteAllText(Path.Combine(synced, "settings.json"), "{\"day\": 3}");
+        var data = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
+        var link = Path.Combine(data, JsonFileSettingsStore.FileName);
+        var linkedTo = target == "settings.json" ? link : Path.Combine(_folder, target);
+        File.CreateSymbolicLink(link, linkedTo);
+
+        var store = Open(data);
+        store.SetInt("day", 12);
+        store.Save();
+
+        Assert.False(store.CannotSave, what);
+        Assert.Equal(12, Open(data).GetInt("day"));
+        if (followed)
+        {
+            Assert.Equal(linkedTo, new FileInfo(link).LinkTarget);
+            using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(linkedTo));
+            Assert.Equal(12, saved.RootElement.GetProperty("day").GetInt32());
+        }
+        else
+        {
+            // A link to nothing reads as a damaged file: it is set aside at the start, and the
+            // save stands in its place as a plain file.
+            Assert.Null(new FileInfo(link).LinkTarget);
+            Assert.Equal(linkedTo, new FileInfo(link + ".bad").LinkTarget);
+        }
+        Assert.Empty(Directory.EnumerateFiles(_folder, "*.tmp", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void A_folder_where_the_file_should_be_is_set_aside_the_last_good_copy_loaded_and_the_next_save_works()
     {

@@ -14,6 +14,10 @@ namespace Poporun.Engine;
 /// ".bad" suffix), the problem is logged, and the copy is used, so the game never starts on an
 /// empty store while a readable copy exists.
 /// </para>
+/// <para>
+/// Where settings.json (or its copy) is a link, a save replaces the file it links to and the
+/// link stays, so a save the player keeps elsewhere through a link goes on being written there.
+/// </para>
 /// </summary>
 public sealed class JsonFileSettingsStore : SettingsStoreBase
 {
@@ -41,8 +45,6 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
     private readonly List<string> _keys = [];
     private readonly List<string> _notSetAside = [];
     private Utf8JsonWriter? _writer;
-    private readonly string _fileTemp;
-    private readonly string _backupTemp;
 
     public JsonFileSettingsStore(string folder, Log log)
     {
@@ -50,8 +52,6 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(folder, FileName);
         BackupPath = FilePath + ".bak";
-        _fileTemp = FilePath + ".tmp";
-        _backupTemp = BackupPath + ".tmp";
         Load();
     }
 
@@ -113,8 +113,8 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
                 else throw new IOException($"{Path.GetFileName(_notSetAside[i])} could not be moved aside");
             }
             var bytes = Serialize();
-            WriteAtomically(_fileTemp, FilePath, bytes);
-            WriteAtomically(_backupTemp, BackupPath, bytes);
+            WriteAtomically(FilePath, bytes);
+            WriteAtomically(BackupPath, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -128,8 +128,8 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
                 CannotSave = true;
                 _log.Error($"settings: save failed ({ex.Message}); the game goes on and tries again");
             }
-            WholeFile.TryDelete(_fileTemp);
-            WholeFile.TryDelete(_backupTemp);
+            WholeFile.TryDelete(Destination(FilePath) + ".tmp");
+            WholeFile.TryDelete(Destination(BackupPath) + ".tmp");
             return;
         }
         if (CannotSave)
@@ -268,15 +268,54 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         return _buffer.WrittenSpan;
     }
 
-    private static void WriteAtomically(string temp, string path, ReadOnlySpan<byte> bytes)
+    private static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
+        var destination = Destination(path);
+        var temp = destination + ".tmp";
         using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             RandomAccess.Write(file, bytes, 0);
             RandomAccess.FlushToDisk(file);
         }
-        File.Move(temp, path, overwrite: true);
+        File.Move(temp, destination, overwrite: true);
     }
+
+    /// <summary>
+    /// The file a save replaces: the one <paramref name="path"/> links to, when it is a link (a
+    /// player keeping the save in a synced folder, say), so that the save lands there and the
+    /// link stays; the temporary file goes beside it, since a rename cannot cross file systems.
+    /// A file gone from behind the link while the game runs is written again where it was. A
+    /// link that goes round in a loop, or into a folder that is gone, is replaced as a plain file
+    /// would be: the game must still be able to save. (At the start, a link to nothing reads as
+    /// a damaged file and is set aside.)
+    /// </summary>
+    private static string Destination(string path)
+    {
+        var at = path;
+        // Followed a step at a time: the runtime's own resolving gives up on a link whose file is not there yet.
+        for (var step = 0; step < MaxLinkSteps; step++)
+        {
+            string? next;
+            try
+            {
+                next = new FileInfo(at).LinkTarget;
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+                next = null;
+            }
+            catch (IOException)
+            {
+                return path;
+            }
+            if (next is null) return Directory.Exists(Path.GetDirectoryName(at)) && !Directory.Exists(at) ? at : path;
+            at = Path.GetFullPath(next, Path.GetDirectoryName(at)!);
+        }
+        return path;
+    }
+
+    /// <summary>Links followed from settings.json before it counts as a loop (Linux's own limit).</summary>
+    private const int MaxLinkSteps = 40;
 
     /// <summary>Sets a damaged file aside, or remembers it so that no save writes over it before it has been.</summary>
     private string SetAsideOrKeep(string path)

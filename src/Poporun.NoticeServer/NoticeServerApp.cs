@@ -49,6 +49,7 @@ public static class NoticeServerApp
         builder.Services.AddClientLimits(options);
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("database", timeout: TimeSpan.FromSeconds(5));
         builder.Services.AddHostedService<TransferPurger>();
+        builder.Services.AddHostedService<HitPurger>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestLineSize = 16 * MaxQueryLength;

@@ -36,6 +36,12 @@ public sealed class NoticeServerOptions
     /// <summary>Whole days a transfer code works (read as a number, so that a fraction can be refused by name).</summary>
     public double CodeLifetimeDays { get; set; } = 30;
 
+    /// <summary>
+    /// Whole days of analytics hits kept, today included (0: every hit is kept). Older days go
+    /// in the hourly purge, so the database stops growing with the months.
+    /// </summary>
+    public double HitRetentionDays { get; set; }
+
     /// <summary>Adds one client may make at once, before <see cref="AddPerSecond"/> paces it.</summary>
     public int AddLimit { get; set; } = 60;
 
@@ -155,6 +161,11 @@ public sealed class NoticeServerOptions
         if (!(CodeLifetimeDays >= 1 && CodeLifetimeDays <= 3650) || CodeLifetimeDays != Math.Floor(CodeLifetimeDays))
         {
             throw new InvalidSettingException("NoticeServer:CodeLifetimeDays must be a whole number of days from 1 to 3650");
+        }
+
+        if (!(HitRetentionDays >= 0 && HitRetentionDays <= 36500) || HitRetentionDays != Math.Floor(HitRetentionDays))
+        {
+            throw new InvalidSettingException("NoticeServer:HitRetentionDays must be a whole number of days from 0 (keep every hit) to 36500");
         }
 
         if (AddLimit < 1 || CollectLimit < 1 || !(AddPerSecond > 0) || !(CollectPerSecond > 0)

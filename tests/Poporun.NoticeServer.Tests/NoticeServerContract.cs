@@ -790,6 +790,48 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
         Assert.Equal("/Boot/Day4", todayCounts[0].GetProperty("screen").GetString());
     }
 
+    [SkippableFact]
+    public async Task Hits_of_days_older_than_the_retention_go_in_the_hourly_purge()
+    {
+        var time = Clocks.New();
+        await using var kept = await StartAsync(time, "--NoticeServer:AdminToken=" + Game.AdminToken, "--NoticeServer:HitRetentionDays=2");
+        kept.Client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Game.AdminToken);
+        foreach (var day in new[] { "/Boot/Day1", "/Boot/Day2", "/Boot/Day3" })
+        {
+            if (day != "/Boot/Day1") time.Advance(TimeSpan.FromDays(1));
+            await ReportAsync(kept.Client, day);
+        }
+
+        // Three hits a report. On the third day, two days are kept: that day and the one before.
+        // The purge runs on the server's own hourly timer, after the clock has moved.
+        time.Advance(TimeSpan.FromHours(1));
+        var left = 0L;
+        for (var i = 0; i < 200 && (left = await Backend.CountAsync(StoreBackend.Hits)) != 6; i++)
+        {
+            await Task.Delay(50);
+        }
+
+        Assert.Equal(6, left);
+        using var summary = await kept.Client.GetAsync("/collect/summary?days=30");
+        var days = (await JsonOf(summary)).GetProperty("counts").EnumerateArray().Select(c => c.GetProperty("day").GetString()).ToList();
+        Assert.Equal(["2026-03-02", "2026-03-03"], days);
+    }
+
+    [SkippableFact]
+    public async Task A_purge_of_years_of_hits_goes_in_batches_and_keeps_the_days_from_its_first_on()
+    {
+        await using var store = Backend.CreateStore();
+        await store.InitializeAsync();
+        // More than two of the purge's batches, written straight into the database.
+        await Backend.ExecuteAsync("WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 12001) " +
+            "INSERT INTO hits (received_ms, day, tid, an, av, cid, hit_type) " +
+            "SELECT i, CASE WHEN i = 12001 THEN '2026-03-01' ELSE '2025-01-01' END, 'UA-1-1', 'Poporun', '1.8', 'c', 'appview' FROM n");
+
+        Assert.Equal(12000, await store.PurgeHitsAsync("2026-03-01"));
+        Assert.Equal(1, await Backend.CountAsync(StoreBackend.Hits));
+        Assert.Equal(0, await store.PurgeHitsAsync("2026-03-01"));
+    }
+
     private static Task<HttpResponseMessage> PostHitAsync(HttpClient client, string screen = "/Button/bgm") =>
         client.PostAsync("/collect", new StringContent(Hit + "&t=appview&cd=" + Game.Escape(screen), Encoding.UTF8, Form));
 

@@ -7,6 +7,8 @@ public class SettingsTests
     [InlineData("--NoticeServer:CodeLifetimeDays=0")]
     [InlineData("--NoticeServer:CodeLifetimeDays=-1")]
     [InlineData("--NoticeServer:CodeLifetimeDays=0.5")]
+    [InlineData("--NoticeServer:HitRetentionDays=-1")]
+    [InlineData("--NoticeServer:HitRetentionDays=1.5")]
     [InlineData("--NoticeServer:AddLimit=0")]
     [InlineData("--NoticeServer:CollectPerSecond=0")]
     [InlineData("--NoticeServer:MaxNameBytes=0")]

@@ -51,6 +51,8 @@ public sealed class CachingNoticeStore(INoticeStore inner, TimeSpan lifetime) : 
 
     public Task<int> PurgeTransfersAsync(long beforeMs, CancellationToken ct = default) => Inner.PurgeTransfersAsync(beforeMs, ct);
 
+    public Task<int> PurgeHitsAsync(string beforeDay, CancellationToken ct = default) => Inner.PurgeHitsAsync(beforeDay, ct);
+
     public Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => Inner.AddHitAsync(hit, ct);
 
     public Task<IReadOnlyList<ScreenCount>> GetScreenSummaryAsync(string fromDay, string? appName, CancellationToken ct = default) => Inner.GetScreenSummaryAsync(fromDay, appName, ct);

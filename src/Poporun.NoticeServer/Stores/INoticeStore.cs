@@ -67,6 +67,9 @@ public interface INoticeStore : IAsyncDisposable
 
     Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default);
 
+    /// <summary>Deletes the hits of days before <paramref name="beforeDay"/> (yyyy-MM-dd); gives how many.</summary>
+    Task<int> PurgeHitsAsync(string beforeDay, CancellationToken ct = default);
+
     /// <summary>Appview counts per day and screen name from <paramref name="fromDay"/> on (yyyy-MM-dd).</summary>
     Task<IReadOnlyList<ScreenCount>> GetScreenSummaryAsync(string fromDay, string? appName, CancellationToken ct = default);
 

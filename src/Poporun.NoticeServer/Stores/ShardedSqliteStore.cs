@@ -219,6 +219,17 @@ public sealed class ShardedSqliteStore : INoticeStore
         return removed;
     }
 
+    public async Task<int> PurgeHitsAsync(string beforeDay, CancellationToken ct = default)
+    {
+        var removed = 0;
+        foreach (var file in _files)
+        {
+            removed += await file.PurgeHitsAsync(beforeDay, ct);
+        }
+
+        return removed;
+    }
+
     public Task AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) =>
         _files[(int)((uint)Interlocked.Increment(ref _nextHit) % Files)].AddHitAsync(hit, ct);
 

@@ -236,6 +236,28 @@ public abstract partial class SqlNoticeStore : INoticeStore
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 
+    /// <summary>Hits deleted per statement: each is its own short transaction, so the writes queued meanwhile wait for one batch at most.</summary>
+    private const int HitPurgeBatch = 5000;
+
+    public async Task<int> PurgeHitsAsync(string beforeDay, CancellationToken ct = default)
+    {
+        // The first purge after the setting is turned on may meet years of hits.
+        var removed = 0;
+        int batch;
+        do
+        {
+            await using var lease = await LeaseAsync(ct);
+            await using var cmd = Command(lease.Connection,
+                $"DELETE FROM hits WHERE row_id IN (SELECT row_id FROM hits WHERE day < @before LIMIT {HitPurgeBatch})");
+            Add(cmd, "@before", beforeDay);
+            batch = await cmd.ExecuteNonQueryAsync(ct);
+            removed += batch;
+        }
+        while (batch == HitPurgeBatch);
+
+        return removed;
+    }
+
     public async Task<IReadOnlyList<ScreenCount>> GetScreenSummaryAsync(string fromDay, string? appName, CancellationToken ct = default)
     {
         await using var lease = await LeaseAsync(ct);

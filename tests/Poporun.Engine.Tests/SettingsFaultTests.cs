@@ -60,22 +60,53 @@ public sealed class SettingsFaultTests : IDisposable
     }
 
     /// <summary>
-    /// settings.json as a link: to a save kept in another folder (a synced one, say), to a file
-    /// that is not there, and to itself.
+    /// settings.json (or its copy) as a link to a save kept in another folder, a synced one say:
+    /// written as a full path, as "../synced/…", and as "../synced/…" from a data folder that is
+    /// itself reached through a link, where a "synced" folder beside the link's path must not
+    /// get the save.
     /// </summary>
-    public static TheoryData<string, string, bool> Links => new()
-    {
-        { "to a file in another folder", "synced/settings.json", true },
-        { "to a file that is not there", "gone/settings.json", false },
-        { "to itself", "settings.json", false },
-    };
+    public static TheoryData<string> FollowedLinks => ["full path", "relative", "relative, in a linked data folder", "the copy"];
 
     [Theory]
-    [MemberData(nameof(Links))]
-    public void A_save_through_a_link_replaces_the_file_it_links_to_and_keeps_the_link(string what, string target, bool followed)
+    [MemberData(nameof(FollowedLinks))]
+    public void A_save_through_a_link_replaces_the_file_it_links_to_and_keeps_the_link(string kind)
     {
-        var synced = Directory.CreateDirectory(Path.Combine(_folder, "synced")).FullName;
-        File.WriteAllText(Path.Combine(synced, "settings.json"), "{\"day\": 3}");
+        var name = kind == "the copy" ? JsonFileSettingsStore.FileName + ".bak" : JsonFileSettingsStore.FileName;
+        var root = kind == "relative, in a linked data folder" ? Path.Combine(_folder, "real", "deep") : _folder;
+        var synced = Directory.CreateDirectory(Path.Combine(root, "synced")).FullName;
+        var target = Path.Combine(synced, name);
+        File.WriteAllText(target, "{\"day\": 3}");
+        var data = Directory.CreateDirectory(Path.Combine(root, "poporun")).FullName;
+        var written = kind == "full path" || kind == "the copy" ? target : Path.Combine("..", "synced", name);
+        File.CreateSymbolicLink(Path.Combine(data, name), written);
+        if (kind == "relative, in a linked data folder")
+        {
+            // The player's data folder is a link to the real one; its own parent has a "synced" too.
+            Directory.CreateDirectory(Path.Combine(_folder, "share", "synced"));
+            data = Path.Combine(_folder, "share", "poporun");
+            Directory.CreateSymbolicLink(data, Path.Combine(root, "poporun"));
+        }
+
+        var store = Open(data);
+        store.SetInt("day", 12);
+        store.Save();
+
+        Assert.False(store.CannotSave, kind);
+        Assert.Equal(written, new FileInfo(Path.Combine(data, name)).LinkTarget);
+        using (var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(target)))
+        {
+            Assert.Equal(12, saved.RootElement.GetProperty("day").GetInt32());
+        }
+        Assert.Equal(12, Open(data).GetInt("day"));
+        Assert.Empty(Directory.EnumerateFiles(_folder, "*.tmp", SearchOption.AllDirectories));
+        Assert.False(File.Exists(Path.Combine(_folder, "share", "synced", name)), "the save went beside the link's path");
+    }
+
+    [Theory]
+    [InlineData("to a file that is not there", "gone/settings.json")]
+    [InlineData("to itself", "settings.json")]
+    public void A_link_to_no_file_is_set_aside_at_the_start_and_the_save_stands_in_its_place(string what, string target)
+    {
         var data = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
         var link = Path.Combine(data, JsonFileSettingsStore.FileName);
         var linkedTo = target == "settings.json" ? link : Path.Combine(_folder, target);
@@ -87,19 +118,8 @@ public sealed class SettingsFaultTests : IDisposable
 
         Assert.False(store.CannotSave, what);
         Assert.Equal(12, Open(data).GetInt("day"));
-        if (followed)
-        {
-            Assert.Equal(linkedTo, new FileInfo(link).LinkTarget);
-            using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(linkedTo));
-            Assert.Equal(12, saved.RootElement.GetProperty("day").GetInt32());
-        }
-        else
-        {
-            // A link to nothing reads as a damaged file: it is set aside at the start, and the
-            // save stands in its place as a plain file.
-            Assert.Null(new FileInfo(link).LinkTarget);
-            Assert.Equal(linkedTo, new FileInfo(link + ".bad").LinkTarget);
-        }
+        Assert.Null(new FileInfo(link).LinkTarget);
+        Assert.Equal(linkedTo, new FileInfo(link + ".bad").LinkTarget);
         Assert.Empty(Directory.EnumerateFiles(_folder, "*.tmp", SearchOption.AllDirectories));
     }
 

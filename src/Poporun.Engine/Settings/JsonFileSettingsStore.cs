@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -284,38 +285,40 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
     /// The file a save replaces: the one <paramref name="path"/> links to, when it is a link (a
     /// player keeping the save in a synced folder, say), so that the save lands there and the
     /// link stays; the temporary file goes beside it, since a rename cannot cross file systems.
-    /// A file gone from behind the link while the game runs is written again where it was. A
-    /// link that goes round in a loop, or into a folder that is gone, is replaced as a plain file
-    /// would be: the game must still be able to save. (At the start, a link to nothing reads as
-    /// a damaged file and is set aside.)
+    /// The target is the one the system itself finds (<c>realpath</c>): a link's "../" leads out
+    /// of the folder the link really is in, which its path as written need not show. A link to a
+    /// file that is gone, or round in a loop, is replaced as a plain file would be: the game must
+    /// still be able to save. (At the start, such a link reads as a damaged file and is set aside.)
     /// </summary>
     private static string Destination(string path)
     {
-        var at = path;
-        // Followed a step at a time: the runtime's own resolving gives up on a link whose file is not there yet.
-        for (var step = 0; step < MaxLinkSteps; step++)
+        if (OperatingSystem.IsWindows()) return path;
+        try
         {
-            string? next;
-            try
-            {
-                next = new FileInfo(at).LinkTarget;
-            }
-            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-            {
-                next = null;
-            }
-            catch (IOException)
-            {
-                return path;
-            }
-            if (next is null) return Directory.Exists(Path.GetDirectoryName(at)) && !Directory.Exists(at) ? at : path;
-            at = Path.GetFullPath(next, Path.GetDirectoryName(at)!);
+            if (new FileInfo(path).LinkTarget is null) return path;
         }
-        return path;
+        catch (IOException)
+        {
+            return path;
+        }
+        var found = RealPath(path, IntPtr.Zero);
+        if (found == IntPtr.Zero) return path;
+        try
+        {
+            var target = Marshal.PtrToStringUTF8(found);
+            return target is not null && File.Exists(target) ? target : path;
+        }
+        finally
+        {
+            Free(found);
+        }
     }
 
-    /// <summary>Links followed from settings.json before it counts as a loop (Linux's own limit).</summary>
-    private const int MaxLinkSteps = 40;
+    [DllImport("libc", EntryPoint = "realpath")]
+    private static extern IntPtr RealPath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+
+    [DllImport("libc", EntryPoint = "free")]
+    private static extern void Free(IntPtr pointer);
 
     /// <summary>Sets a damaged file aside, or remembers it so that no save writes over it before it has been.</summary>
     private string SetAsideOrKeep(string path)

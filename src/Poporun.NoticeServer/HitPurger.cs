@@ -4,8 +4,9 @@ namespace Poporun.NoticeServer;
 
 /// <summary>
 /// Drops the analytics hits of days older than <see cref="NoticeServerOptions.HitRetentionDays"/>
-/// every hour; with no retention set it does nothing, and every hit is kept. The days kept are
-/// the ones a summary of that many days shows, today included.
+/// at start and every hour after (an instance restarted more often than hourly still purges);
+/// with no retention set it does nothing, and every hit is kept. The days kept are the ones a
+/// summary of that many days shows, today included.
 /// </summary>
 public sealed class HitPurger(INoticeStore store, NoticeServerOptions options, TimeProvider time, ILogger<HitPurger> log) : BackgroundService
 {
@@ -19,7 +20,7 @@ public sealed class HitPurger(INoticeStore store, NoticeServerOptions options, T
         using var timer = new PeriodicTimer(TimeSpan.FromHours(1), time);
         try
         {
-            while (await timer.WaitForNextTickAsync(stoppingToken))
+            do
             {
                 var firstKept = Analytics.DayOf(time.GetUtcNow().AddDays(1 - options.HitRetentionDays));
                 try
@@ -32,6 +33,7 @@ public sealed class HitPurger(INoticeStore store, NoticeServerOptions options, T
                     log.LogWarning(e, "Purging hits failed; will try again");
                 }
             }
+            while (await timer.WaitForNextTickAsync(stoppingToken));
         }
         catch (OperationCanceledException)
         {

@@ -25,9 +25,11 @@ public sealed class WindowClassTests(WindowFixture window) : IClassFixture<Windo
         try
         {
             var id = wm.WindowOf(process.Id, TimeSpan.FromSeconds(30)) ?? throw new Xunit.Sdk.XunitException("the game's window did not appear\n" + output);
-            // Instance and class: GLFW gives both the name the window was made with.
-            var expected = $"WM_CLASS(STRING) = \"{DesktopHost.WindowClass}\", \"{DesktopHost.WindowClass}\"";
-            Assert.True(WindowManager.WaitFor(() => wm.Property(id, "WM_CLASS") == expected, TimeSpan.FromSeconds(5)), "WM_CLASS: " + wm.Property(id, "WM_CLASS"));
+            // Instance and class; the class, the second, is what an entry's StartupWMClass names.
+            // (GLFW takes the instance from RESOURCE_NAME where that is set.)
+            var expected = $", \"{DesktopHost.WindowClass}\"";
+            Assert.True(WindowManager.WaitFor(() => wm.Property(id, "WM_CLASS") is var c && c.StartsWith("WM_CLASS(STRING) = \"", StringComparison.Ordinal) && c.EndsWith(expected, StringComparison.Ordinal), TimeSpan.FromSeconds(5)),
+                "WM_CLASS: " + wm.Property(id, "WM_CLASS"));
             // The title is given right after the window is made, before its first frame.
             var title = "";
             Assert.True(WindowManager.WaitFor(() => (title = WindowManager.RunTool(window.Display, "xdotool", "getwindowname", Convert.ToInt64(id, 16).ToString(System.Globalization.CultureInfo.InvariantCulture)).Output.Trim()) == DesktopHost.Title, TimeSpan.FromSeconds(5)),

@@ -818,7 +818,7 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task A_purge_of_years_of_hits_goes_in_batches_and_keeps_the_days_from_its_first_on()
+    public async Task A_purge_of_years_of_hits_removes_every_older_hit_and_keeps_the_day_it_starts_from()
     {
         await using var store = Backend.CreateStore();
         await store.InitializeAsync();

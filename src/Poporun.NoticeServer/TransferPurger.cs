@@ -2,7 +2,10 @@ using Poporun.NoticeServer.Stores;
 
 namespace Poporun.NoticeServer;
 
-/// <summary>Drops used and expired transfers every hour, so the table holds only live codes (and those just taken).</summary>
+/// <summary>
+/// Drops used and expired transfers at start and every hour after (an instance restarted more
+/// often than hourly still purges), so the table holds only live codes and those just taken.
+/// </summary>
 public sealed class TransferPurger(INoticeStore store, TimeProvider time, ILogger<TransferPurger> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -10,7 +13,7 @@ public sealed class TransferPurger(INoticeStore store, TimeProvider time, ILogge
         using var timer = new PeriodicTimer(TimeSpan.FromHours(1), time);
         try
         {
-            while (await timer.WaitForNextTickAsync(stoppingToken))
+            do
             {
                 try
                 {
@@ -23,6 +26,7 @@ public sealed class TransferPurger(INoticeStore store, TimeProvider time, ILogge
                     log.LogWarning(e, "Purging transfers failed; will try again");
                 }
             }
+            while (await timer.WaitForNextTickAsync(stoppingToken));
         }
         catch (OperationCanceledException)
         {

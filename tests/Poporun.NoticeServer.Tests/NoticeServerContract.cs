@@ -818,6 +818,29 @@ public abstract partial class NoticeServerContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_starting_server_purges_expired_codes_and_old_hits_at_once()
+    {
+        await using (var store = Backend.CreateStore())
+        {
+            await store.InitializeAsync();
+        }
+
+        await Backend.ExecuteAsync("INSERT INTO transfers (code, app_id, name, date_text, user_id, created_ms, expires_ms) " +
+            "VALUES ('EXPRD23456', 'mirunoki', 'Old', '" + Game.DateText + "', 'ab12f', 0, 1)");
+        await Backend.ExecuteAsync("INSERT INTO hits (received_ms, day, tid, an, av, cid, hit_type) VALUES (0, '2020-01-01', 'UA-1-1', 'Poporun', '1.8', 'c', 'appview')");
+
+        // The clock never moves here: only the purges at start can take them.
+        await using var server = await StartAsync(Clocks.New(), "--NoticeServer:HitRetentionDays=30");
+        var left = 0L;
+        for (var i = 0; i < 200 && (left = await Backend.CountAsync(StoreBackend.Transfers) + await Backend.CountAsync(StoreBackend.Hits)) > 0; i++)
+        {
+            await Task.Delay(50);
+        }
+
+        Assert.Equal(0, left);
+    }
+
+    [SkippableFact]
     public async Task A_purge_of_years_of_hits_removes_every_older_hit_and_keeps_the_day_it_starts_from()
     {
         await using var store = Backend.CreateStore();

@@ -3,40 +3,20 @@ using Poporun.NoticeServer.Stores;
 namespace Poporun.NoticeServer;
 
 /// <summary>
-/// Drops the analytics hits of days older than <see cref="NoticeServerOptions.HitRetentionDays"/>
-/// at start and every hour after (an instance restarted more often than hourly still purges);
+/// Drops the analytics hits of days older than <see cref="NoticeServerOptions.HitRetentionDays"/>;
 /// with no retention set it does nothing, and every hit is kept. The days kept are the ones a
 /// summary of that many days shows, today included.
 /// </summary>
-public sealed class HitPurger(INoticeStore store, NoticeServerOptions options, TimeProvider time, ILogger<HitPurger> log) : BackgroundService
+public sealed class HitPurger(INoticeStore store, NoticeServerOptions options, TimeProvider time, ILogger<HitPurger> log) : HourlyPurge(time, log)
 {
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        if (options.HitRetentionDays < 1)
-        {
-            return;
-        }
+    protected override string What => "hits";
 
-        using var timer = new PeriodicTimer(TimeSpan.FromHours(1), time);
-        try
-        {
-            do
-            {
-                var firstKept = Analytics.DayOf(time.GetUtcNow().AddDays(1 - options.HitRetentionDays));
-                try
-                {
-                    var removed = await store.PurgeHitsAsync(firstKept, stoppingToken);
-                    log.LogInformation("Purged {Count} hits of the days before {Day}", removed, firstKept);
-                }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    log.LogWarning(e, "Purging hits failed; will try again");
-                }
-            }
-            while (await timer.WaitForNextTickAsync(stoppingToken));
-        }
-        catch (OperationCanceledException)
-        {
-        }
+    protected override bool Enabled => options.HitRetentionDays >= 1;
+
+    protected override async Task PurgeAsync(CancellationToken ct)
+    {
+        var firstKept = Analytics.DayOf(Time.GetUtcNow().AddDays(1 - options.HitRetentionDays));
+        var removed = await store.PurgeHitsAsync(firstKept, ct);
+        Log.LogInformation("Purged {Count} hits of the days before {Day}", removed, firstKept);
     }
 }

@@ -38,7 +38,7 @@ public sealed class NoticeServerOptions
 
     /// <summary>
     /// Whole days of analytics hits kept, today included (0: every hit is kept). Older days go
-    /// in the hourly purge, so the database stops growing with the months.
+    /// in the purge at start and every hour, so the database stops growing with the months.
     /// </summary>
     public double HitRetentionDays { get; set; }
 

@@ -115,7 +115,9 @@ public sealed class TextureCache(Log log) : IDisposable
     public static bool NeedsMipmaps(float drawnScale, int skip) => drawnScale > 0 && drawnScale * (1 << skip) < 0.5f;
 
     /// <summary>Called before a frame is recorded: releases the textures let go while the last one was.</summary>
-    public void BeginFrame()
+    public void BeginFrame() => ReleaseRetired();
+
+    private void ReleaseRetired()
     {
         foreach (var gpu in _retired)
         {
@@ -158,7 +160,7 @@ public sealed class TextureCache(Log log) : IDisposable
         {
             if (entry.Ok) Raylib.UnloadTexture(entry.Gpu);
         }
-        BeginFrame();
+        ReleaseRetired();
         _entries.Clear();
         _doubleEntries.Clear();
     }

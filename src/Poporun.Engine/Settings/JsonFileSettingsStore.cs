@@ -114,8 +114,8 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
                 else throw new IOException($"{Path.GetFileName(_notSetAside[i])} could not be moved aside");
             }
             var bytes = Serialize();
-            WriteAtomically(FilePath, bytes);
-            WriteAtomically(BackupPath, bytes);
+            WholeFile.Write(Destination(FilePath), bytes, flushToDisk: true);
+            WholeFile.Write(Destination(BackupPath), bytes, flushToDisk: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -129,8 +129,6 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
                 CannotSave = true;
                 _log.Error($"settings: save failed ({ex.Message}); the game goes on and tries again");
             }
-            WholeFile.TryDelete(Destination(FilePath) + ".tmp");
-            WholeFile.TryDelete(Destination(BackupPath) + ".tmp");
             return;
         }
         if (CannotSave)
@@ -267,18 +265,6 @@ public sealed class JsonFileSettingsStore : SettingsStoreBase
         _writer.WriteEndObject();
         _writer.Flush();
         return _buffer.WrittenSpan;
-    }
-
-    private static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
-    {
-        var destination = Destination(path);
-        var temp = destination + ".tmp";
-        using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            RandomAccess.Write(file, bytes, 0);
-            RandomAccess.FlushToDisk(file);
-        }
-        File.Move(temp, destination, overwrite: true);
     }
 
     /// <summary>

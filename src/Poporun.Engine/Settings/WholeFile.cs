@@ -4,12 +4,13 @@ namespace Poporun.Engine;
 /// Writes a file in one piece: the bytes go to a temporary file beside it, which then replaces
 /// the old one, so a reader never finds half a file. A write that fails (a full disk, a folder
 /// that cannot be written) takes its temporary file away again instead of leaving it to fill
-/// the disk, and throws as the write did. Also the two small things every such writer needs:
+/// the disk, and throws as the write did. A file that must outlive a power cut (the save) is
+/// flushed to the disk before it replaces the old one. Also the two small things every such writer needs:
 /// taking a leftover away, and telling a full disk from other failures.
 /// </summary>
 public static class WholeFile
 {
-    public static void Write(string path, ReadOnlySpan<byte> bytes, string tempSuffix = ".tmp")
+    public static void Write(string path, ReadOnlySpan<byte> bytes, string tempSuffix = ".tmp", bool flushToDisk = false)
     {
         var temp = path + tempSuffix;
         try
@@ -17,6 +18,7 @@ public static class WholeFile
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 file.Write(bytes);
+                if (flushToDisk) file.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
         }

@@ -208,23 +208,17 @@ public sealed class ShardedSqliteStore : INoticeStore
     public Task<ClaimedTransfer?> ClaimTransferAsync(string appId, string code, string client, long nowMs, CancellationToken ct = default) =>
         _files[ShardOf(code)].ClaimTransferAsync(appId, code, client, nowMs, ct);
 
-    public async Task<int> PurgeTransfersAsync(long beforeMs, CancellationToken ct = default)
+    public Task<int> PurgeTransfersAsync(long beforeMs, CancellationToken ct = default) => PurgeEachAsync(f => f.PurgeTransfersAsync(beforeMs, ct));
+
+    public Task<int> PurgeHitsAsync(string beforeDay, CancellationToken ct = default) => PurgeEachAsync(f => f.PurgeHitsAsync(beforeDay, ct));
+
+    /// <summary>Runs a purge on every file, one after another; gives how many rows went in all.</summary>
+    private async Task<int> PurgeEachAsync(Func<SqliteNoticeStore, Task<int>> purge)
     {
         var removed = 0;
         foreach (var file in _files)
         {
-            removed += await file.PurgeTransfersAsync(beforeMs, ct);
-        }
-
-        return removed;
-    }
-
-    public async Task<int> PurgeHitsAsync(string beforeDay, CancellationToken ct = default)
-    {
-        var removed = 0;
-        foreach (var file in _files)
-        {
-            removed += await file.PurgeHitsAsync(beforeDay, ct);
+            removed += await purge(file);
         }
 
         return removed;
